@@ -1,0 +1,59 @@
+namespace Zindlepop.Engine;
+
+/// <summary>
+/// The frame loop. A host calls <see cref="Frame"/> once per frame: input, Start and Update,
+/// frame routines, scene loads, LateUpdate, then (after drawing) <see cref="EndOfFrame"/>.
+/// </summary>
+public static class Runtime
+{
+    static readonly List<Action> s_resetHooks = new();
+    static readonly List<Action<float>> s_preUpdate = new();
+
+    /// <summary>Tests set this so a failing script fails the test instead of being logged.</summary>
+    public static bool RethrowScriptErrors { get; set; }
+
+    /// <summary>Static state outside the runtime (singletons) registers here to be cleared by <see cref="Reset"/>.</summary>
+    public static void OnReset(Action hook) { lock (s_resetHooks) s_resetHooks.Add(hook); }
+
+    /// <summary>Per-frame work of runtime services (physics, web polling), run before Update.</summary>
+    public static void AddPreUpdate(Action<float> step) => s_preUpdate.Add(step);
+
+    /// <summary>Destroys every object and clears all runtime state: a fresh engine for the next run.</summary>
+    public static void Reset()
+    {
+        foreach (var r in SceneManager.AllRootObjects().ToArray()) EngineObject.Destroy(r);
+        SceneManager.Reset();
+        Lifecycle.Reset();
+        Coroutines.Reset();
+        Camera.Reset();
+        Resources.Reset();
+        PlayerPrefs.Reset();
+        Input.Reset();
+        Time.Reset();
+        LayerMask.ResetNames();
+        Application.ResetQuit();
+        Application.targetFrameRate = -1;
+        s_preUpdate.Clear();
+        Action[] hooks;
+        lock (s_resetHooks) hooks = s_resetHooks.ToArray();
+        foreach (var h in hooks) h();
+    }
+
+    public static void Frame(float dt, InputFrame input = null)
+    {
+        Application.isPlaying = true;
+        Time.Advance(dt);
+        Input.Feed(input);
+        foreach (var step in s_preUpdate.ToArray()) step(Time.deltaTime);
+        Lifecycle.RunUpdate();
+        Coroutines.RunFrame(endOfFrame: false);
+        SceneManager.PumpAsyncLoads();
+        Lifecycle.RunLateUpdate();
+    }
+
+    /// <summary>Resumes routines waiting for the end of the frame (after the frame is drawn).</summary>
+    public static void EndOfFrame() => Coroutines.RunFrame(endOfFrame: true);
+
+    /// <summary>Seconds per frame the game asked for (1/40 at 40 fps); 1/60 when it asked for none.</summary>
+    public static float TargetFrameTime => Application.targetFrameRate > 0 ? 1f / Application.targetFrameRate : 1f / 60f;
+}

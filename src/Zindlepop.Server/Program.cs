@@ -1,0 +1,10 @@
+namespace Zindlepop.Server;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.Error.WriteLine("zindlepop-server: not built yet");
+        return 1;
+    }
+}
