@@ -4,8 +4,15 @@ namespace Zindlepop.Engine;
 public interface IHost
 {
     bool IsHeadless { get; }
-    /// <summary>Writes the current frame as PNG; throws with a clear message when it cannot.</summary>
+    /// <summary>Writes the last drawn frame as PNG; throws with a clear message when it cannot.</summary>
     void Screenshot(string path);
+    /// <summary>
+    /// One frame: gather input, <see cref="Runtime.Frame"/>, draw, <see cref="Runtime.EndOfFrame"/>.
+    /// False when the host wants to stop (window closed).
+    /// </summary>
+    bool RunFrame();
+    /// <summary>Releases the window, GPU and audio resources.</summary>
+    void Shutdown();
 }
 
 /// <summary>
@@ -29,12 +36,15 @@ public sealed class HeadlessHost : IHost
     /// <summary>The input the next frame will see (a copy of the last one if none is queued).</summary>
     public InputFrame Current { get; private set; } = new();
 
-    public void RunFrame()
+    public bool RunFrame()
     {
         if (_input.Count > 0) Current = _input.Dequeue();
         Runtime.Frame(Step, Current);
         Runtime.EndOfFrame();
+        return !Application.quitRequested;
     }
+
+    public void Shutdown() { }
 
     public void RunFrames(int n)
     {

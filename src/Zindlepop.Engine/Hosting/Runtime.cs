@@ -26,6 +26,7 @@ public static class Runtime
         Lifecycle.Reset();
         Coroutines.Reset();
         Camera.Reset();
+        AudioSource.Reset();
         Resources.Reset();
         PlayerPrefs.Reset();
         Input.Reset();
@@ -49,6 +50,7 @@ public static class Runtime
         Coroutines.RunFrame(endOfFrame: false);
         SceneManager.PumpAsyncLoads();
         Lifecycle.RunLateUpdate();
+        AudioSource.Tick(Time.deltaTime);
     }
 
     /// <summary>Resumes routines waiting for the end of the frame (after the frame is drawn).</summary>
