@@ -1,0 +1,143 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Zindlepop.Server;
+
+/// <summary>
+/// The server's own settings, kept in "server-settings.json" in the data folder. The file is written with
+/// defaults (and a fresh signing key) at first start; each value can be overridden by an environment variable
+/// named ZINDLEPOP_SERVER_ + the key in upper case.
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string FileName = "server-settings.json";
+    public const string EnvPrefix = "ZINDLEPOP_SERVER_";
+
+    public byte[] SigningKey { get; private set; }
+    public int TokenLifetimeHours { get; private set; } = 24 * 30;
+    public int RequestsPerSecond { get; private set; } = 50;
+    public int RequestBurst { get; private set; } = 200;
+    public int UploadsPerMinute { get; private set; } = 10;
+    public int UploadBurst { get; private set; } = 10;
+    public int MaxConcurrentUploads { get; private set; } = 8;
+    public long MaxBodyBytes { get; private set; } = 64 * 1024;
+    public long MaxUploadBodyBytes { get; private set; } = 96L * 1024 * 1024;
+    public string OffersFile { get; private set; } = "offers.json";
+
+    static readonly string[] Keys =
+    {
+        "signing_key", "token_lifetime_hours", "requests_per_second", "request_burst", "uploads_per_minute",
+        "upload_burst", "max_concurrent_uploads", "max_body_bytes", "max_upload_body_bytes", "offers_file",
+    };
+
+    public static ServerSettings Load(string dataDir, IReadOnlyDictionary<string, string> overrides)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        JsonObject file;
+        if (File.Exists(path))
+        {
+            try
+            {
+                file = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                       ?? throw new InvalidDataException("not a JSON object");
+            }
+            catch (Exception e) when (e is JsonException or InvalidDataException)
+            {
+                throw new InvalidDataException($"settings file {path} is unreadable: {e.Message}");
+            }
+        }
+        else
+        {
+            file = new JsonObject();
+        }
+
+        var s = new ServerSettings();
+        bool changed = false;
+        if (!file.ContainsKey("signing_key"))
+        {
+            file["signing_key"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+            changed = true;
+        }
+        foreach (var (key, value) in s.Defaults())
+        {
+            if (!file.ContainsKey(key)) { file[key] = JsonValue.Create(value); changed = true; }
+        }
+        if (changed) WritePrivate(path, file.ToJsonString(new JsonSerializerOptions { WriteIndented = true, TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver() }));
+
+        string Get(string key)
+        {
+            if (overrides != null && overrides.TryGetValue(key, out var o)) return o;
+            var env = Environment.GetEnvironmentVariable(EnvPrefix + key.ToUpperInvariant());
+            if (!string.IsNullOrEmpty(env)) return env;
+            var node = file[key];
+            return node?.GetValueKind() == JsonValueKind.String ? node.GetValue<string>() : node?.ToJsonString();
+        }
+
+        try
+        {
+            s.SigningKey = Convert.FromBase64String(Get("signing_key"));
+        }
+        catch (FormatException)
+        {
+            throw new InvalidDataException("setting signing_key is not Base64");
+        }
+        if (s.SigningKey.Length < 32) throw new InvalidDataException("setting signing_key must hold at least 32 bytes");
+        s.TokenLifetimeHours = PositiveInt(Get, "token_lifetime_hours");
+        s.RequestsPerSecond = PositiveInt(Get, "requests_per_second");
+        s.RequestBurst = PositiveInt(Get, "request_burst");
+        s.UploadsPerMinute = PositiveInt(Get, "uploads_per_minute");
+        s.UploadBurst = PositiveInt(Get, "upload_burst");
+        s.MaxConcurrentUploads = PositiveInt(Get, "max_concurrent_uploads");
+        s.MaxBodyBytes = PositiveLong(Get, "max_body_bytes");
+        s.MaxUploadBodyBytes = PositiveLong(Get, "max_upload_body_bytes");
+        s.OffersFile = Get("offers_file") ?? "offers.json";
+        return s;
+    }
+
+    IEnumerable<(string, object)> Defaults()
+    {
+        yield return ("token_lifetime_hours", TokenLifetimeHours);
+        yield return ("requests_per_second", RequestsPerSecond);
+        yield return ("request_burst", RequestBurst);
+        yield return ("uploads_per_minute", UploadsPerMinute);
+        yield return ("upload_burst", UploadBurst);
+        yield return ("max_concurrent_uploads", MaxConcurrentUploads);
+        yield return ("max_body_bytes", MaxBodyBytes);
+        yield return ("max_upload_body_bytes", MaxUploadBodyBytes);
+        yield return ("offers_file", OffersFile);
+    }
+
+    static int PositiveInt(Func<string, string> get, string key)
+    {
+        var v = PositiveLong(get, key);
+        if (v > int.MaxValue) throw new InvalidDataException($"setting {key} is too large");
+        return (int)v;
+    }
+
+    static long PositiveLong(Func<string, string> get, string key)
+    {
+        var text = get(key);
+        if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) || v <= 0)
+            throw new InvalidDataException($"setting {key} must be a positive whole number, not \"{text}\"");
+        return v;
+    }
+
+    /// <summary>The file holds the signing key, so only the owner may read it.</summary>
+    static void WritePrivate(string path, string text)
+    {
+        var tmp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(tmp, options))
+        using (var w = new StreamWriter(fs))
+        {
+            w.Write(text);
+            w.Flush();
+            fs.Flush(true);
+        }
+        File.Move(tmp, path, true);
+    }
+
+    public static IReadOnlyList<string> SettingKeys => Keys;
+}
