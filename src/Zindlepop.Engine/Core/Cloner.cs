@@ -26,7 +26,7 @@ internal static class Cloner
         try
         {
             copy = CopyTree(original, map);
-            foreach (var (src, dst) in map)
+            foreach (var (src, dst) in map.ToArray())
                 if (src is Component sc && sc is not Transform) CopyFields(sc, (Component)dst, map);
             copy.name = original.name + "(Clone)";
             bool toTemplate = parent != null && parent.gameObject._isTemplate;

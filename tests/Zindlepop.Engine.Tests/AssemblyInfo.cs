@@ -1,0 +1,2 @@
+// The runtime is static (one engine per process), so tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
