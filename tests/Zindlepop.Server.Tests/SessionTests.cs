@@ -151,8 +151,12 @@ public sealed class SqliteSessionTests : SessionTestsBase
     {
         await using var t = await TestServer.StartAsync(overrides: Limits);
         await RunSession(t);
-        Assert.True(File.Exists(Path.Combine(t.DataDir, "community.db")));
-        Assert.True(File.Exists(Path.Combine(t.DataDir, "community.db-wal")));
+        // The file is in WAL mode (kept in the file itself).
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(t.DataDir, "community.db") + ";Pooling=False");
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", (string)await cmd.ExecuteScalarAsync());
     }
 }
 
