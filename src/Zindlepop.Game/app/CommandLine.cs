@@ -1,0 +1,75 @@
+using Zindlepop.Engine;
+
+namespace Zindlepop.App;
+
+/// <summary>Options of the `zindlepop` command.</summary>
+public sealed class CommandLine
+{
+    public string DataDir;
+    public bool Headless;
+    public int? Frames;
+    public string ScriptFile;
+    public LogLevel LogLevel = LogLevel.Info;
+    public bool Help;
+
+    public const string Usage =
+        "usage: zindlepop [options]\n" +
+        "  --data-dir DIR     keep the player's data in DIR (default: $XDG_DATA_HOME/zindlepop)\n" +
+        "  --headless         run without a window (fixed 1/40 s frames, as fast as possible)\n" +
+        "  --frames N         exit with code 0 after N frames\n" +
+        "  --script FILE      run the commands of FILE between frames\n" +
+        "  --log-level LEVEL  debug, info, warning, error or none (default: info)\n" +
+        "  --help             show this text";
+
+    /// <summary>Parses the arguments; on a wrong one returns null and a message saying what is wrong.</summary>
+    public static CommandLine Parse(string[] args, out string error)
+    {
+        error = null;
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    c.Help = true;
+                    break;
+                case "--headless":
+                    c.Headless = true;
+                    break;
+                case "--data-dir":
+                    c.DataDir = Value();
+                    if (string.IsNullOrEmpty(c.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, out var n) || n < 0) { error = $"--frames needs a whole number of frames (0 or more), got '{v}'"; return null; }
+                    c.Frames = n;
+                    break;
+                }
+                case "--script":
+                    c.ScriptFile = Value();
+                    if (string.IsNullOrEmpty(c.ScriptFile)) { error = "--script needs a file"; return null; }
+                    if (!File.Exists(c.ScriptFile)) { error = $"--script: no such file '{c.ScriptFile}'"; return null; }
+                    break;
+                case "--log-level":
+                {
+                    var v = Value();
+                    if (v == null || !Debug.TryParseLevel(v, out c.LogLevel)) { error = $"--log-level must be debug, info, warning, error or none, got '{v}'"; return null; }
+                    break;
+                }
+                default:
+                    error = $"unknown argument '{a}'";
+                    return null;
+            }
+        }
+        return c;
+    }
+}

@@ -1,0 +1,55 @@
+using Zindlepop.Engine;
+
+namespace Zindlepop.App;
+
+/// <summary>Brings the game up on a host and runs it until it ends; shared by the desktop and the tests.</summary>
+public static class GameApp
+{
+    /// <summary>Prepares the engine for a run in <paramref name="dataDir"/> and opens the boot scene.</summary>
+    public static void Boot(string dataDir, LogLevel level = LogLevel.Info)
+    {
+        Runtime.Reset();
+        Debug.Level = level;
+        Application.persistentDataPath = dataDir ?? Application.DefaultDataPath();
+        Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "zindlepop.log"));
+        var settings = GameSettings.Current;
+        PX_SDK.PluginFactory ??= () => new DesktopPlugin(Application.persistentDataPath, settings.PackageName);
+        // Tables first: a missing or broken table is a packaging error and stops the start here.
+        DataModuleManager._instance.LoadAllDataModule();
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.Boot);
+    }
+
+    /// <summary>Runs frames, the script or both; returns the process exit code.</summary>
+    public static int Run(IHost host, CommandLine opts, TextWriter output)
+    {
+        try
+        {
+            if (opts.ScriptFile != null)
+            {
+                var runner = new ScriptRunner(host, output);
+                runner.RunFile(opts.ScriptFile);
+                if (!runner.Quit && opts.Frames is int extra) runner.RunFrames(extra);
+                return Application.exitCode;
+            }
+            int frames = 0;
+            while (!Application.quitRequested)
+            {
+                if (opts.Frames is int n && frames >= n) break;
+                if (!host.RunFrame()) break;
+                frames++;
+            }
+            return Application.exitCode;
+        }
+        catch (ScriptExit e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return e.Code;
+        }
+        finally
+        {
+            host.Shutdown();
+            Debug.CloseLogFile();
+        }
+    }
+}

@@ -1,0 +1,20 @@
+namespace Zindlepop;
+
+/// <summary>A paintable part of a model: a master board, or a play copy made from one.</summary>
+public class PX_DrawingBoardData : PX_ObjectBase
+{
+    /// <summary>For a play copy: the board it was made from.</summary>
+    public PX_DrawingBoardData _metaData;
+    public float UnlockPer;
+
+    public override bool DoUpdate(float dt) => true;
+
+    public bool CanUndo => false;
+    public void Undo() { }
+    public void StoreState() { }
+    public void ClearStates() { }
+    public void EnterGameRefresh(bool move) { }
+    public void ExitGameRefresh() { }
+    /// <summary>Stores the painting under the board's name.</summary>
+    public void SaveMode() { }
+}
