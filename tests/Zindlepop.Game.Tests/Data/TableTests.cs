@@ -154,6 +154,8 @@ public class TableTests : DataTestBase
         yield return new object[] { "TableBG", "null" };
         yield return new object[] { "TableColorList", "{ \"red\": { \"ID\": 1 } }" };
         yield return new object[] { "TableDrawingBoardData", "{ \"1\": { \"ID\": \"one\" } }" };
+        yield return new object[] { "TableGlobalVariable", "{ \"1\": { \"ID\": 1 }, }" };
+        yield return new object[] { "TableSceneModel", "// models\n{ }" };
     }
 
     [Theory]
