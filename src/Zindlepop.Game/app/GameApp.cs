@@ -15,7 +15,12 @@ public static class GameApp
         var settings = GameSettings.Current;
         PX_SDK.PluginFactory ??= () => new DesktopPlugin(Application.persistentDataPath, settings.PackageName);
         // Tables first: a missing or broken table is a packaging error and stops the start here.
-        DataModuleManager._instance.LoadAllDataModule();
+        var tables = DataModuleManager._instance;
+        tables.LoadAllDataModule();
+        Debug.Log($"tables loaded: TableText {tables.TableTextData_Dictionary?.Count ?? 0}, TableScene {tables.TableSceneData_Dictionary?.Count ?? 0}, " +
+                  $"TableSceneModel {tables.TableSceneModelData_Dictionary?.Count ?? 0}, TableDrawingBoardData {tables.TableDrawingBoardDataData_Dictionary?.Count ?? 0}, " +
+                  $"TableColorList {tables.TableColorListData_Dictionary?.Count ?? 0}, TableDecalList {tables.TableDecalListData_Dictionary?.Count ?? 0}, " +
+                  $"TableBG {tables.TableBGData_Dictionary?.Count ?? 0}, TableGlobalVariable {tables.TableGlobalVariableData_Dictionary?.Count ?? 0}");
         GameScenes.RegisterAll();
         SceneManager.LoadScene(GameScenes.Boot);
     }

@@ -29,7 +29,11 @@ public class PX_FileReadWirte
         AtomicFile.WriteAllBytes(_filePath, bytes, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(_filePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        if (_writes++ == 0) Debug.Log($"{Path.GetFileName(_filePath)} written to {_filePath}");
+        else Debug.LogDebug($"{Path.GetFileName(_filePath)} written");
     }
+
+    int _writes;
 
     /// <summary>Reads the record back as <typeparamref name="T"/>; null when the file is missing, empty or unreadable.</summary>
     public T Read<T>() where T : class => Read(typeof(T)) as T;

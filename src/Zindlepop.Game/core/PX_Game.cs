@@ -111,8 +111,11 @@ public class PX_Game : Mono_Singleton_DontDestroyOnLoad<PX_Game>
         SendState(v);
     }
 
-    static void SendState(EGameState v) =>
+    static void SendState(EGameState v)
+    {
+        Debug.Log($"game state: {v}");
         PX_GameEvent._instance.SendEvent(EEventID.GameState, new EventParam<EGameState>(v), false);
+    }
 
     protected override void Update() => DoFrame(Time.deltaTime);
 
