@@ -80,6 +80,7 @@ public abstract class SqlStore : IDisposable
     /// <summary>Creates the schema or brings an older one up to date.</summary>
     public async Task MigrateAsync()
     {
+        using var writer = await WriterAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         await LockForMigrationAsync(c, tx);
@@ -99,6 +100,18 @@ public abstract class SqlStore : IDisposable
     /// <summary>Two servers starting on one database must not both create the tables.</summary>
     protected virtual Task LockForMigrationAsync(DbConnection c, DbTransaction tx) => Task.CompletedTask;
 
+    /// <summary>
+    /// Held around every write transaction. SQLite has one writer at a time; queueing here instead of in
+    /// its busy-retry loop (which sleeps) keeps write latency flat under load.
+    /// </summary>
+    protected virtual ValueTask<IDisposable> WriterAsync() => new(NoLock.Instance);
+
+    sealed class NoLock : IDisposable
+    {
+        public static readonly NoLock Instance = new();
+        public void Dispose() { }
+    }
+
     /// <summary>A read-only transaction that sees one snapshot and blocks no writer.</summary>
     protected abstract Task<DbTransaction> BeginReadAsync(DbConnection c);
 
@@ -107,6 +120,7 @@ public abstract class SqlStore : IDisposable
     /// <summary>The user of that name (made on first login) with a fresh access token.</summary>
     public async Task<UserRow> SocialLoginAsync(string name, string tokenHash)
     {
+        using var writer = await WriterAsync();
         await using var c = await OpenAsync();
         for (int attempt = 0; attempt < 8; attempt++)
         {
@@ -167,6 +181,7 @@ public abstract class SqlStore : IDisposable
 
     public async Task<long> AddModelAsync(NewModel m)
     {
+        using var writer = await WriterAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         var id = Convert.ToInt64(await ScalarAsync(c, tx,
@@ -247,6 +262,7 @@ public abstract class SqlStore : IDisposable
 
     public async Task<(LikeOutcome Outcome, int LikeCount)> LikeAsync(long modelId, string userId)
     {
+        using var writer = await WriterAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         // A no-op update takes the row's write lock, so a delete cannot slip in between.
@@ -267,6 +283,7 @@ public abstract class SqlStore : IDisposable
 
     public async Task<DeleteOutcome> DeleteAsync(long modelId, string userId)
     {
+        using var writer = await WriterAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         var owner = await ScalarAsync(c, tx, "UPDATE models SET like_count = like_count WHERE id = @id RETURNING user_id", ("id", modelId)) as string;
@@ -288,12 +305,14 @@ public abstract class SqlStore : IDisposable
 
     public async Task ClearNotifyAsync(string userId)
     {
+        using var writer = await WriterAsync();
         await using var c = await OpenAsync();
         await ExecAsync(c, null, "UPDATE users SET notify_count = 0 WHERE id = @u", ("u", userId));
     }
 
     public async Task AddAdEventAsync(AdEvent e)
     {
+        using var writer = await WriterAsync();
         await using var c = await OpenAsync();
         await ExecAsync(c, null,
             "INSERT INTO ad_events (kind, offer_id, package_name, platform, event_time, idfa, aid, gaid, received_at) " +

@@ -46,5 +46,22 @@ public sealed class SqliteStore : SqlStore
     protected override Task<DbTransaction> BeginReadAsync(DbConnection c) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)c).BeginTransaction(deferred: true));
 
+    readonly SemaphoreSlim _writer = new(1, 1);
+
+    protected override async ValueTask<IDisposable> WriterAsync()
+    {
+        await _writer.WaitAsync();
+        return new Release(_writer);
+    }
+
+    sealed class Release(SemaphoreSlim s) : IDisposable
+    {
+        int _done;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0) s.Release();
+        }
+    }
+
     public override void Dispose() => SqliteConnection.ClearAllPools();
 }
