@@ -44,6 +44,19 @@ public static class GameScenes
         var light = new GameObject("Directional Light").AddComponent<Light>();
         light.transform.rotation = Rotations.Euler(50, -30, 0);
 
+        // Backdrop: a soft gradient behind everything and a round stage the models stand on.
+        var bg = new GameObject("Background").AddComponent<SpriteRenderer>();
+        bg.sprite = Sprite.Create(Backdrop(144, 256));
+        bg.size = new Vector2(9f, 16f);
+        bg.sortingOrder = -100;
+        bg.transform.position = new Vector3(0, 0.6f, 7f);
+        bg.transform.rotation = camGo.transform.rotation;
+
+        var stage = new GameObject("Stage");
+        stage.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Pedestal(1.5f, 0.22f);
+        stage.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Stage", color = new Color(1f, 0.78f, 0.82f, 1f) };
+        stage.transform.position = new Vector3(0, -0.62f, 0);
+
         var capGo = new GameObject("ModelCamera");
         var cap = capGo.AddComponent<Camera>();
         cap.targetTexture = new RenderTexture(ModelTextureSize, ModelTextureSize, 24) { name = "ModelTexture" };
@@ -53,6 +66,28 @@ public static class GameScenes
         cap.depth = -10;
         capGo.transform.position = new Vector3(0, 0.6f, -6f);
         if (PX_Game.HasInstance) PX_Game._instance._modelTexture = cap.targetTexture;
+    }
+
+    /// <summary>A warm vertical gradient with faint polka dots.</summary>
+    static Texture2D Backdrop(int w, int h)
+    {
+        var t = new Texture2D(w, h) { name = "Backdrop" };
+        var top = new Color(1f, 0.95f, 0.86f, 1f);
+        var bottom = new Color(0.99f, 0.83f, 0.76f, 1f);
+        for (int y = 0; y < h; y++)
+        {
+            var row = Color.Lerp(bottom, top, y / (float)(h - 1));
+            for (int x = 0; x < w; x++)
+            {
+                // Dots on a staggered 16-pixel grid.
+                float cx = (x + (y / 16 % 2) * 8) % 16 - 8f, cy = y % 16 - 8f;
+                float d = MathF.Sqrt(cx * cx + cy * cy);
+                float dot = Mathf.Clamp01(2.5f - d) * 0.35f;
+                t.Pixels[y * w + x] = Color.Lerp(row, Color.white, dot);
+            }
+        }
+        t.MarkDirty();
+        return t;
     }
 }
 
