@@ -1,0 +1,450 @@
+using System.Numerics;
+using Zindlepop.Engine;
+
+namespace Zindlepop.Painting;
+
+/// <summary>
+/// The paint target on one material slot of a mesh renderer: a render texture bound to the slot,
+/// with undo states stored copy-on-write in 32 x 32 tiles.
+/// </summary>
+public sealed class PaintableTexture : MonoBehaviour
+{
+    internal const int TileShift = 5;
+    internal const int TileSize = 1 << TileShift;
+
+    static readonly List<PaintableTexture> s_active = new();
+
+    static PaintableTexture() => Runtime.OnReset(() => s_active.Clear());
+    /// <summary>Enabled paintable textures on active objects; the painters look for targets here.</summary>
+    public static IReadOnlyList<PaintableTexture> Active => s_active;
+
+    /// <summary>Material slot (and sub-mesh) painted.</summary>
+    public int Slot { get; set; }
+    public string TextureProperty { get; set; } = "_MainTex";
+    /// <summary>How many undo states are kept; the oldest goes when a new one would pass the limit.</summary>
+    public int StateLimit { get; set; } = 30;
+    /// <summary>Size and colour of a new texture when the slot shows none.</summary>
+    public int DefaultWidth { get; set; } = 1024;
+    public int DefaultHeight { get; set; } = 1024;
+    public Color DefaultColor { get; set; } = Color.white;
+
+    RenderTexture _current;
+    bool _owned;     // we took it from the temporary pool, so we give it back
+    bool _released;  // Release() was called: stay empty until a texture is set
+    Material _material;
+
+    // Tiles and undo.
+    int _tilesX, _tilesY;
+    List<UndoState> _states = new();
+    Stack<UndoState> _freeStates = new();
+    Stack<Color32[]> _freeTiles = new();
+
+    // One paint operation: the tiles it touched and the rectangle it changed.
+    int _opId;
+    int[] _touchMark = Array.Empty<int>();
+    int[] _touched = Array.Empty<int>();
+    int _touchedCount;
+    int _dx0, _dy0, _dx1, _dy1;
+    int _versionBefore;
+
+    List<PaintedPixelCounter> _counters = new();
+
+    // A preview stamp: the tiles as they were before it, put back before anything else happens.
+    bool _previewOp, _previewPending;
+    int _previewFrame, _previewVersionBefore;
+    List<int> _previewTiles = new();
+    List<Color32[]> _previewData = new();
+
+    sealed class UndoState
+    {
+        public ulong[] bits = Array.Empty<ulong>();
+        public readonly List<int> tiles = new();
+        public readonly List<Color32[]> data = new();
+    }
+
+    protected override void Awake() => EnsureCreated();
+
+    protected override void OnEnable()
+    {
+        if (!s_active.Contains(this)) s_active.Add(this);
+    }
+
+    protected override void OnDisable() => s_active.Remove(this);
+
+    protected override void Update()
+    {
+        if (_previewPending && Time.frameCount != _previewFrame) RevertPreview();
+    }
+
+    protected override void OnDestroy()
+    {
+        s_active.Remove(this);
+        if (_owned && _current != null) RenderTexture.ReleaseTemporary(_current);
+        _current = null;
+        DropStates();
+    }
+
+    protected override void OnCloned()
+    {
+        // A copy paints its own texture: it starts from what its slot shows, with no history.
+        _states = new List<UndoState>();
+        _freeStates = new Stack<UndoState>();
+        _freeTiles = new Stack<Color32[]>();
+        _counters = new List<PaintedPixelCounter>();
+        _previewTiles = new List<int>();
+        _previewData = new List<Color32[]>();
+        _previewOp = _previewPending = false;
+        _renderer = null;
+        _filter = null;
+        _current = null;
+        _owned = _released = false;
+        _material = null;
+        _tilesX = _tilesY = 0;
+        _touchMark = Array.Empty<int>();
+        _touched = Array.Empty<int>();
+    }
+
+    /// <summary>
+    /// The texture painted. A new one is a copy of what the slot shows; setting one binds it to the
+    /// slot and starts a fresh history.
+    /// </summary>
+    public RenderTexture Current
+    {
+        get { EnsureCreated(); return _current; }
+        set
+        {
+            if (_current == value) return;
+            DropPreview();
+            _current = value;
+            _owned = false;
+            _released = value == null;
+            ResetTiles();
+            Bind();
+        }
+    }
+
+    MeshRenderer _renderer;
+    MeshFilter _filter;
+
+    /// <summary>The renderer painted, or null.</summary>
+    public MeshRenderer Renderer => _renderer != null && _renderer.IsAlive ? _renderer : _renderer = gameObject?.GetComponent<MeshRenderer>();
+
+    public Mesh Mesh => (_filter != null && _filter.IsAlive ? _filter : _filter = gameObject?.GetComponent<MeshFilter>())?.sharedMesh;
+
+    /// <summary>Binds the texture to the renderer's current material in the slot.</summary>
+    public void RefreshMaterial()
+    {
+        _material = FindMaterial();
+        Bind();
+    }
+
+    /// <summary>Gives the texture back to the temporary pool; the component stays empty until a texture is set.</summary>
+    public void Release()
+    {
+        DropPreview();
+        if (_current != null) RenderTexture.ReleaseTemporary(_current);
+        _current = null;
+        _owned = false;
+        _released = true;
+        DropStates();
+    }
+
+    /// <summary>Remembers the texture as it is now; the next strokes only copy the tiles they change.</summary>
+    public void StoreState()
+    {
+        if (Current == null || StateLimit <= 0) return;
+        RevertPreview();
+        EnsureTiles();
+        while (_states.Count >= StateLimit) Recycle(0);
+        var s = _freeStates.Count > 0 ? _freeStates.Pop() : new UndoState();
+        int words = (_tilesX * _tilesY + 63) >> 6;
+        if (s.bits.Length != words) s.bits = new ulong[words];
+        _states.Add(s);
+    }
+
+    public bool CanUndo => _states.Count > 0 && _current != null;
+
+    public int StateCount => _states.Count;
+
+    /// <summary>Tiles held by all stored states (each a 32 x 32 copy).</summary>
+    public int StoredTileCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in _states) n += s.tiles.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Puts back the last stored state and recounts.</summary>
+    public void Undo()
+    {
+        if (!CanUndo) return;
+        RevertPreview();
+        var s = _states[^1];
+        _states.RemoveAt(_states.Count - 1);
+        BeginPaint();
+        var px = _current.Pixels;
+        int w = _current.width;
+        for (int i = s.tiles.Count - 1; i >= 0; i--)
+        {
+            int t = s.tiles[i];
+            TouchTileNoSave(t);
+            TileRect(t, out int x0, out int y0, out int tw, out int th);
+            var src = s.data[i];
+            for (int y = 0; y < th; y++)
+                Array.Copy(src, y * TileSize, px, (y0 + y) * w + x0, tw);
+            GrowDirty(x0, y0, x0 + tw - 1, y0 + th - 1);
+        }
+        Free(s);
+        EndPaint();
+    }
+
+    /// <summary>Forgets every stored state.</summary>
+    public void ClearStates() => DropStates();
+
+    /// <summary>The changed area the host has not uploaded yet.</summary>
+    public RectInt DirtyRect => _current?.dirtyRect ?? default;
+
+    /// <summary>Replaces every pixel (through the undo tiles); false when the sizes differ.</summary>
+    public bool ReplacePixels(ReadOnlySpan<Color32> pixels)
+    {
+        var tex = Current;
+        if (tex == null || pixels.Length != tex.Pixels.Length) return false;
+        RevertPreview();
+        BeginPaint();
+        int n = _tilesX * _tilesY;
+        for (int t = 0; t < n; t++) TouchTile(t);
+        pixels.CopyTo(tex.Pixels);
+        GrowDirty(0, 0, tex.width - 1, tex.height - 1);
+        EndPaint();
+        return true;
+    }
+
+    internal void AddCounter(PaintedPixelCounter c) { if (!_counters.Contains(c)) _counters.Add(c); }
+    internal void RemoveCounter(PaintedPixelCounter c) => _counters.Remove(c);
+
+    // ---- paint operations (used by the painters) ----
+
+    internal int Paint<T>(ref T shader, in Matrix4x4 worldToUnit, Vector3 center, float reach, Vector3 toward, bool preview)
+        where T : struct, ITexelShader
+    {
+        RevertPreview();
+        _previewOp = preview;
+        try
+        {
+            return PaintRaster.Paint(this, ref shader, worldToUnit, center, reach, toward);
+        }
+        finally
+        {
+            _previewOp = false;
+        }
+    }
+
+    /// <summary>Takes a pending preview stamp off the texture.</summary>
+    public void RevertPreview()
+    {
+        if (!_previewPending || _current == null) { _previewPending = false; return; }
+        _previewPending = false;
+        BeginPaint();
+        var px = _current.Pixels;
+        int w = _current.width;
+        for (int i = 0; i < _previewTiles.Count; i++)
+        {
+            int t = _previewTiles[i];
+            TouchTileNoSave(t);
+            TileRect(t, out int x0, out int y0, out int tw, out int th);
+            var src = _previewData[i];
+            for (int y = 0; y < th; y++)
+                Array.Copy(src, y * TileSize, px, (y0 + y) * w + x0, tw);
+            GrowDirty(x0, y0, x0 + tw - 1, y0 + th - 1);
+            _freeTiles.Push(src);
+        }
+        _previewTiles.Clear();
+        _previewData.Clear();
+        // The counters last saw the texture before the preview, which is what it shows again.
+        _versionBefore = _previewVersionBefore;
+        EndPaint();
+    }
+
+    void DropPreview()
+    {
+        foreach (var b in _previewData) _freeTiles.Push(b);
+        _previewTiles.Clear();
+        _previewData.Clear();
+        _previewPending = false;
+    }
+
+    internal void BeginPaint()
+    {
+        EnsureTiles();
+        if (++_opId == int.MaxValue) { Array.Clear(_touchMark); _opId = 1; }
+        _touchedCount = 0;
+        if (_previewOp) { _previewVersionBefore = _current.version; _previewFrame = Time.frameCount; }
+        _dx0 = _dy0 = int.MaxValue;
+        _dx1 = _dy1 = int.MinValue;
+        _versionBefore = _current.version;
+    }
+
+    /// <summary>A row span is about to change: save its tiles for undo and note them for the counters.</summary>
+    internal void TouchSpan(int y, int x0, int x1)
+    {
+        int row = (y >> TileShift) * _tilesX;
+        for (int tx = x0 >> TileShift, e = x1 >> TileShift; tx <= e; tx++) TouchTile(row + tx);
+        if (x0 < _dx0) _dx0 = x0;
+        if (x1 > _dx1) _dx1 = x1;
+        if (y < _dy0) _dy0 = y;
+        if (y > _dy1) _dy1 = y;
+    }
+
+    void TouchTile(int t)
+    {
+        if (_touchMark[t] == _opId) return;
+        _touchMark[t] = _opId;
+        _touched[_touchedCount++] = t;
+        if (_previewOp) SavePreviewTile(t);
+        else if (_states.Count > 0) SaveTile(_states[^1], t);
+    }
+
+    void TouchTileNoSave(int t)
+    {
+        if (_touchMark[t] == _opId) return;
+        _touchMark[t] = _opId;
+        _touched[_touchedCount++] = t;
+    }
+
+    void GrowDirty(int x0, int y0, int x1, int y1)
+    {
+        if (x0 < _dx0) _dx0 = x0;
+        if (y0 < _dy0) _dy0 = y0;
+        if (x1 > _dx1) _dx1 = x1;
+        if (y1 > _dy1) _dy1 = y1;
+    }
+
+    internal void EndPaint()
+    {
+        if (_touchedCount == 0) return;
+        if (_dx1 >= _dx0) _current.MarkDirty(new RectInt(_dx0, _dy0, _dx1 - _dx0 + 1, _dy1 - _dy0 + 1));
+        if (_previewOp) { _previewPending = true; return; }
+        var touched = new ReadOnlySpan<int>(_touched, 0, _touchedCount);
+        for (int i = 0; i < _counters.Count; i++) _counters[i].OnTilesChanged(this, touched, _versionBefore);
+    }
+
+    internal int TilesX => _tilesX;
+
+    void SaveTile(UndoState s, int t)
+    {
+        ref ulong word = ref s.bits[t >> 6];
+        ulong bit = 1UL << (t & 63);
+        if ((word & bit) != 0) return;
+        word |= bit;
+        var buf = _freeTiles.Count > 0 ? _freeTiles.Pop() : new Color32[TileSize * TileSize];
+        TileRect(t, out int x0, out int y0, out int tw, out int th);
+        var px = _current.Pixels;
+        int w = _current.width;
+        for (int y = 0; y < th; y++)
+            Array.Copy(px, (y0 + y) * w + x0, buf, y * TileSize, tw);
+        s.tiles.Add(t);
+        s.data.Add(buf);
+    }
+
+    void SavePreviewTile(int t)
+    {
+        var buf = _freeTiles.Count > 0 ? _freeTiles.Pop() : new Color32[TileSize * TileSize];
+        TileRect(t, out int x0, out int y0, out int tw, out int th);
+        var px = _current.Pixels;
+        int w = _current.width;
+        for (int y = 0; y < th; y++)
+            Array.Copy(px, (y0 + y) * w + x0, buf, y * TileSize, tw);
+        _previewTiles.Add(t);
+        _previewData.Add(buf);
+    }
+
+    void TileRect(int t, out int x0, out int y0, out int tw, out int th)
+    {
+        int tx = t % _tilesX, ty = t / _tilesX;
+        x0 = tx << TileShift; y0 = ty << TileShift;
+        tw = System.Math.Min(TileSize, _current.width - x0);
+        th = System.Math.Min(TileSize, _current.height - y0);
+    }
+
+    void Recycle(int index)
+    {
+        var s = _states[index];
+        _states.RemoveAt(index);
+        Free(s);
+    }
+
+    void Free(UndoState s)
+    {
+        foreach (var b in s.data) _freeTiles.Push(b);
+        s.data.Clear();
+        s.tiles.Clear();
+        Array.Clear(s.bits);
+        _freeStates.Push(s);
+    }
+
+    void DropStates()
+    {
+        while (_states.Count > 0) Recycle(_states.Count - 1);
+    }
+
+    void ResetTiles()
+    {
+        DropPreview();
+        DropStates();
+        _tilesX = _tilesY = 0;
+        _freeTiles.Clear();
+        _freeStates.Clear();
+    }
+
+    void EnsureTiles()
+    {
+        int tx = (_current.width + TileSize - 1) >> TileShift, ty = (_current.height + TileSize - 1) >> TileShift;
+        if (tx == _tilesX && ty == _tilesY && _touchMark.Length == tx * ty) return;
+        DropPreview();
+        DropStates();
+        _freeTiles.Clear();
+        _freeStates.Clear();
+        _tilesX = tx; _tilesY = ty;
+        _touchMark = new int[tx * ty];
+        _touched = new int[tx * ty];
+        _opId = 0;
+    }
+
+    void EnsureCreated()
+    {
+        if (_current != null || _released || gameObject == null) return;
+        _material = FindMaterial();
+        var src = _material?.GetTexture(TextureProperty);
+        int w = src?.width ?? DefaultWidth, h = src?.height ?? DefaultHeight;
+        var rt = RenderTexture.GetTemporary(w, h);
+        rt.name = name + " paint";
+        if (src != null) rt.CopyFrom(src);
+        else rt.Fill(DefaultColor);
+        _current = rt;
+        _owned = true;
+        ResetTiles();
+        Bind();
+    }
+
+    Material FindMaterial()
+    {
+        var r = Renderer;
+        if (r == null) return null;
+        var mats = r.materials;
+        if (Slot < 0 || Slot >= mats.Length)
+        {
+            Debug.LogError($"~~~paint: '{name}' has no material in slot {Slot}");
+            return null;
+        }
+        return mats[Slot];
+    }
+
+    void Bind()
+    {
+        _material ??= FindMaterial();
+        if (_material != null && _current != null) _material.SetTexture(TextureProperty, _current);
+    }
+}
