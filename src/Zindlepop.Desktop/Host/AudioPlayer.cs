@@ -1,0 +1,174 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Raylib_cs;
+using Zindlepop.Engine;
+
+namespace Zindlepop.Desktop.Host;
+
+/// <summary>
+/// Turns the engine's audio sources into raylib sounds. Without a ready device it only drains the
+/// one-shot queues, so the game runs the same, silently.
+/// </summary>
+internal sealed class AudioPlayer : IDisposable
+{
+    const int MaxOneShots = 32;
+
+    sealed class Voice
+    {
+        public AudioClip Clip;
+        public Sound Alias;
+        public int Serial = int.MinValue;
+        public float Volume = -1, Pitch = -1;
+        public double StartedAt;
+    }
+
+    readonly Dictionary<AudioClip, Sound?> _clips = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    readonly List<(AudioClip clip, Sound alias)> _oneShots = new();
+    readonly HashSet<AudioSource> _seen = new(ReferenceEqualityComparer.Instance);
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    public bool Ready { get; }
+    public int Playing => _voices.Values.Count(v => Raylib.IsSoundPlaying(v.Alias)) + _oneShots.Count;
+
+    public AudioPlayer(bool enable)
+    {
+        if (!enable) return;
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready) Debug.LogWarning("no audio device: sound is off");
+    }
+
+    public void Update()
+    {
+        var sources = AudioSource.All;
+        if (!Ready)
+        {
+            foreach (var s in sources) s.pendingOneShots.Clear();
+            return;
+        }
+        _seen.Clear();
+        foreach (var src in sources)
+        {
+            _seen.Add(src);
+            bool active = src.isActiveAndEnabled;
+            while (src.pendingOneShots.Count > 0)
+            {
+                var (clip, scale) = src.pendingOneShots.Dequeue();
+                if (active) PlayOneShot(clip, src.mute ? 0 : src.volume * scale, src.pitch);
+            }
+            UpdateVoice(src, active);
+        }
+        List<AudioSource> gone = null;
+        foreach (var src in _voices.Keys)
+            if (!_seen.Contains(src)) (gone ??= new()).Add(src);
+        if (gone != null)
+            foreach (var src in gone) { Release(_voices[src]); _voices.Remove(src); }
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+            if (!Raylib.IsSoundPlaying(_oneShots[i].alias)) { Raylib.UnloadSoundAlias(_oneShots[i].alias); _oneShots.RemoveAt(i); }
+    }
+
+    void UpdateVoice(AudioSource src, bool active)
+    {
+        _voices.TryGetValue(src, out var v);
+        bool want = active && src.isPlaying && src.clip != null && src.clip.IsAlive;
+        if (!want)
+        {
+            if (v == null || !Raylib.IsSoundPlaying(v.Alias)) return;
+            // The engine's clock ends a sound a frame before the device does: let a natural end finish.
+            bool endedNaturally = active && !src.loop && v.Serial == src.playSerial && v.Clip == src.clip &&
+                                  Elapsed(v) >= src.clip.length / MathF.Max(0.01f, src.pitch) - 0.15;
+            if (!endedNaturally) Raylib.StopSound(v.Alias);
+            return;
+        }
+        if (v == null || v.Clip != src.clip)
+        {
+            if (v != null) Release(v);
+            _voices.Remove(src);
+            if (ClipSound(src.clip) is not { } baseSound) return;
+            v = new Voice { Clip = src.clip, Alias = Raylib.LoadSoundAlias(baseSound) };
+            _voices[src] = v;
+        }
+        float vol = src.mute ? 0f : System.Math.Clamp(src.volume, 0f, 1f);
+        if (vol != v.Volume) { Raylib.SetSoundVolume(v.Alias, vol); v.Volume = vol; }
+        if (src.pitch != v.Pitch) { Raylib.SetSoundPitch(v.Alias, MathF.Max(0.01f, src.pitch)); v.Pitch = src.pitch; }
+        if (v.Serial != src.playSerial || (src.loop && !Raylib.IsSoundPlaying(v.Alias)))
+        {
+            Raylib.PlaySound(v.Alias);
+            v.Serial = src.playSerial;
+            v.StartedAt = _clock.Elapsed.TotalSeconds;
+        }
+    }
+
+    double Elapsed(Voice v) => _clock.Elapsed.TotalSeconds - v.StartedAt;
+
+    void PlayOneShot(AudioClip clip, float volume, float pitch)
+    {
+        if (clip == null || ClipSound(clip) is not { } baseSound) return;
+        if (_oneShots.Count >= MaxOneShots)
+        {
+            Raylib.StopSound(_oneShots[0].alias);
+            Raylib.UnloadSoundAlias(_oneShots[0].alias);
+            _oneShots.RemoveAt(0);
+        }
+        var alias = Raylib.LoadSoundAlias(baseSound);
+        Raylib.SetSoundVolume(alias, System.Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(alias, MathF.Max(0.01f, pitch));
+        Raylib.PlaySound(alias);
+        _oneShots.Add((clip, alias));
+    }
+
+    /// <summary>The decoded sound of a clip, or null when it cannot be decoded (logged once).</summary>
+    Sound? ClipSound(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var s)) return s;
+        s = null;
+        var ext = FileType(clip);
+        if (clip.data != null && ext != null)
+        {
+            var wave = Raylib.LoadWaveFromMemory(ext, clip.data);
+            if (Raylib.IsWaveValid(wave))
+            {
+                var sound = Raylib.LoadSoundFromWave(wave);
+                // An invalid sound must never reach LoadSoundAlias: it crashes the process.
+                if (Raylib.IsSoundValid(sound)) s = sound;
+                else Raylib.UnloadSound(sound);
+            }
+            Raylib.UnloadWave(wave);
+        }
+        if (s == null) Debug.LogWarning($"cannot decode sound '{clip.name}'");
+        _clips[clip] = s;
+        return s;
+    }
+
+    /// <summary>raylib wants ".wav" style types; the clip's own type first, then the bytes' signature.</summary>
+    internal static string FileType(AudioClip clip)
+    {
+        var t = clip.fileType?.Trim().TrimStart('.').ToLowerInvariant();
+        if (t is "wav" or "ogg" or "mp3" or "flac" or "qoa") return "." + t;
+        var d = clip.data;
+        if (d == null || d.Length < 4) return null;
+        if (d[0] == 'R' && d[1] == 'I' && d[2] == 'F' && d[3] == 'F') return ".wav";
+        if (d[0] == 'O' && d[1] == 'g' && d[2] == 'g' && d[3] == 'S') return ".ogg";
+        if ((d[0] == 'I' && d[1] == 'D' && d[2] == '3') || (d[0] == 0xFF && (d[1] & 0xE0) == 0xE0)) return ".mp3";
+        if (d[0] == 'f' && d[1] == 'L' && d[2] == 'a' && d[3] == 'C') return ".flac";
+        return null;
+    }
+
+    static void Release(Voice v)
+    {
+        Raylib.StopSound(v.Alias);
+        Raylib.UnloadSoundAlias(v.Alias);
+    }
+
+    public void Dispose()
+    {
+        if (!Ready) return;
+        foreach (var v in _voices.Values) Release(v);
+        _voices.Clear();
+        foreach (var (_, alias) in _oneShots) { Raylib.StopSound(alias); Raylib.UnloadSoundAlias(alias); }
+        _oneShots.Clear();
+        foreach (var s in _clips.Values) if (s is { } snd) Raylib.UnloadSound(snd);
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

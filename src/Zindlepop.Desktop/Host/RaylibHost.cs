@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zindlepop.Engine;
+using Debug = Zindlepop.Engine.Debug;
+using ERenderTexture = Zindlepop.Engine.RenderTexture;
+
+namespace Zindlepop.Desktop.Host;
+
+public sealed class RaylibHostOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Zindlepop";
+    public bool Resizable { get; init; } = true;
+    /// <summary>No visible window (tests, benchmarks); drawing and screenshots work the same.</summary>
+    public bool Hidden { get; init; }
+    public bool Audio { get; init; } = true;
+    /// <summary>Ignore the game's frame rate and run as fast as possible (benchmarks).</summary>
+    public bool Uncapped { get; init; }
+}
+
+/// <summary>
+/// Costs of the last frame in milliseconds: the game's update, the drawing submitted before the
+/// buffer swap (without the frame-rate wait), and the whole frame from the previous one's start.
+/// </summary>
+public readonly record struct FrameTiming(double UpdateMs, double DrawMs, double FrameMs, int DrawCalls, int Triangles);
+
+/// <summary>
+/// The desktop host: a raylib window that runs the engine's frames, draws its cameras, feeds it
+/// mouse and keyboard input and plays its audio sources. One per process.
+/// </summary>
+public sealed unsafe class RaylibHost : IHost
+{
+    public const string NoDisplayMessage = "no display: use --headless, or run under xvfb-run";
+    /// <summary>Longest frame step handed to the game, so a stall does not become a jump.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    static bool s_open;
+
+    readonly RaylibHostOptions _options;
+    readonly SceneRenderer _renderer;
+    readonly AudioPlayer _audio;
+    readonly Stopwatch _watch = Stopwatch.StartNew();
+    readonly HashSet<ERenderTexture> _readBackRequests = new(ReferenceEqualityComparer.Instance);
+    RenderTexture2D _frame;
+    int _frameW, _frameH;
+    bool _hasFrame, _shutDown;
+    int _fps = int.MinValue;
+    double _lastFrameStart = -1, _drawEnd;
+
+    public bool IsHeadless => false;
+    public bool AudioReady => _audio.Ready;
+    public FrameTiming LastFrame { get; private set; }
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// 2D drawing over the scene, every frame after the cameras, in framebuffer pixels from the
+    /// top-left (raylib's own 2D calls). It lands in screenshots too.
+    /// </summary>
+    public event Action<RaylibHost> DrawOverlay;
+
+    /// <summary>Size of the picture being drawn (the framebuffer).</summary>
+    public int FrameWidth => _frameW;
+    public int FrameHeight => _frameH;
+
+    internal SceneRenderer Renderer => _renderer;
+
+    /// <summary>
+    /// Which render textures are copied back into their CPU pixels after a camera drew them.
+    /// The default copies small ones every frame; others on <see cref="RequestReadBack"/>.
+    /// </summary>
+    public Func<ERenderTexture, bool> ReadBackPolicy { get; set; } = SceneRenderer.DefaultReadBack;
+
+    /// <summary>Copy this target's pixels back once, after the next frame draws it.</summary>
+    public void RequestReadBack(ERenderTexture rt) { if (rt != null) _readBackRequests.Add(rt); }
+
+    RaylibHost(RaylibHostOptions o)
+    {
+        _options = o;
+        ConfigFlags flags = 0;
+        if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogCallback(&OnRaylibLog);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3?)");
+        s_open = true;
+        // Escape belongs to the game (back), not to raylib's close shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (o.Resizable) Raylib.SetWindowMinSize(180, 320);
+        try
+        {
+            _renderer = new SceneRenderer();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            s_open = false;
+            throw;
+        }
+        _renderer.ShouldReadBack = rt => _readBackRequests.Remove(rt) | ReadBackPolicy(rt);
+        _audio = new AudioPlayer(o.Audio);
+        ApplyFrameRate();
+        UpdateScreen();
+    }
+
+    /// <summary>
+    /// Opens the window. Null (and a one-line reason in <paramref name="error"/>) when there is no
+    /// display or the window cannot be made; the process is never left to crash in native code.
+    /// </summary>
+    public static RaylibHost Create(RaylibHostOptions options, out string error)
+    {
+        options ??= new RaylibHostOptions();
+        if (Display.Problem() is { } why)
+        {
+            Debug.LogDebug("no window: " + why);
+            error = NoDisplayMessage;
+            return null;
+        }
+        if (s_open) { error = "a window is already open in this process"; return null; }
+        try
+        {
+            var host = new RaylibHost(options);
+            error = null;
+            return host;
+        }
+        catch (InvalidOperationException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    public bool RunFrame()
+    {
+        if (_shutDown) return false;
+        if (Raylib.WindowShouldClose()) return false;
+        double start = _watch.Elapsed.TotalMilliseconds;
+        ApplyFrameRate();
+        UpdateScreen();
+        float dt = Raylib.GetFrameTime();
+        if (dt <= 0f || float.IsNaN(dt)) dt = Runtime.TargetFrameTime;
+        dt = System.Math.Min(dt, MaxFrameTime);
+
+        Runtime.Frame(dt, InputReader.Read(Screen.height));
+        double updated = _watch.Elapsed.TotalMilliseconds;
+        _audio.Update();
+        Draw();
+        double drawn = _drawEnd;
+        Runtime.EndOfFrame();
+
+        LastFrame = new FrameTiming(updated - start, drawn - updated,
+            _lastFrameStart < 0 ? drawn - start : start - _lastFrameStart, _renderer.LastDrawCalls, _renderer.LastTriangles);
+        _lastFrameStart = start;
+        FramesDrawn++;
+        return !Application.quitRequested && !Raylib.WindowShouldClose();
+    }
+
+    void ApplyFrameRate()
+    {
+        int want = _options.Uncapped ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+        if (want == _fps) return;
+        Raylib.SetTargetFPS(want);
+        _fps = want;
+    }
+
+    void UpdateScreen()
+    {
+        var scale = Raylib.GetWindowScaleDPI();
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * (scale.X > 0 ? scale.X : 1f));
+    }
+
+    void Draw()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var cameras = Camera.allCameras;
+        Raylib.BeginDrawing();
+        if (w > 0 && h > 0)
+        {
+            EnsureFrameTarget(w, h);
+            _renderer.RenderTargets(cameras);
+            // The frame is drawn off-screen, so a screenshot is exactly the last frame shown.
+            Raylib.BeginTextureMode(_frame);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            _renderer.RenderScreen(cameras, w, h);
+            DrawOverlay?.Invoke(this);
+            Raylib.EndTextureMode();
+            Gl.BlitToWindow(_frame.Id, w, h, w, h);
+            _hasFrame = true;
+        }
+        _drawEnd = _watch.Elapsed.TotalMilliseconds;
+        // Swaps buffers and waits out the rest of the frame at the target rate.
+        Raylib.EndDrawing();
+    }
+
+    void EnsureFrameTarget(int w, int h)
+    {
+        if (_frame.Id != 0 && _frameW == w && _frameH == h) return;
+        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        _frame = Raylib.LoadRenderTexture(w, h);
+        _frameW = w;
+        _frameH = h;
+        _hasFrame = false;
+    }
+
+    /// <summary>Writes the last drawn frame as PNG (at the window's pixel size), creating the folder.</summary>
+    public void Screenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("screenshot needs a file path");
+        if (_shutDown) throw new InvalidOperationException("screenshot: the window is closed");
+        if (!_hasFrame) throw new InvalidOperationException("screenshot: no frame has been drawn yet");
+        var png = EncodeLastFrame();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        File.WriteAllBytes(tmp, png);
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    /// <summary>The last frame as PNG bytes.</summary>
+    public byte[] EncodeLastFrame()
+    {
+        var img = Raylib.LoadImageFromTexture(_frame.Texture);
+        try
+        {
+            // GL rows run bottom-up; pictures top-down.
+            Raylib.ImageFlipVertical(ref img);
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png"u8)
+                data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (data == null || size <= 0) throw new InvalidOperationException("screenshot: PNG encoding failed");
+            try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+            finally { Raylib.MemFree(data); }
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        _audio.Dispose();
+        _renderer.Dispose();
+        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        Raylib.CloseWindow();
+        s_open = false;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        string msg;
+        try { msg = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args); }
+        catch (Exception) { return; }
+        switch ((TraceLogLevel)level)
+        {
+            case TraceLogLevel.Warning: Debug.LogWarning(msg); break;
+            case TraceLogLevel.Error:
+            case TraceLogLevel.Fatal: Debug.LogError(msg); break;
+            default: Debug.LogDebug(msg); break;
+        }
+    }
+}

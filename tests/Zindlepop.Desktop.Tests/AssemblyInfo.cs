@@ -1,0 +1,2 @@
+// The runtime and the window are one per process, so tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,47 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Zindlepop.Desktop.Host;
+using Zindlepop.Engine;
+
+namespace Zindlepop.Desktop.Tests;
+
+public sealed class HostPieceTests
+{
+    [Fact]
+    public void Pointer_is_turned_to_a_bottom_left_origin()
+    {
+        Assert.Equal(new Vector2(10, 950), InputReader.ToBottomLeft(new Vector2(10, 10), 960));
+        Assert.Equal(new Vector2(539, 0), InputReader.ToBottomLeft(new Vector2(539, 960), 960));
+    }
+
+    [Theory]
+    [InlineData("wav", "RIFF", ".wav")]
+    [InlineData(".OGG", "xxxx", ".ogg")]
+    [InlineData("", "RIFF", ".wav")]
+    [InlineData(null, "OggS", ".ogg")]
+    [InlineData("audio", "ID3x", ".mp3")]
+    [InlineData("bin", "abcd", null)]
+    public void Sound_type_comes_from_the_clip_or_its_signature(string type, string head, string expect)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(head + "....");
+        Assert.Equal(expect, AudioPlayer.FileType(new AudioClip("c", bytes, type)));
+    }
+
+    [Fact]
+    public void Without_a_display_the_factory_declines_with_the_one_line_message()
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Assert.NotNull(Display.Problem());
+            var host = RaylibHost.Create(new RaylibHostOptions { Hidden = true }, out var error);
+            Assert.Null(host);
+            Assert.Equal("no display: use --headless, or run under xvfb-run", error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+    }
+}
