@@ -54,6 +54,21 @@ public sealed class RunningServer : IAsyncDisposable
 /// <summary>Starts the community server, from the command line or inside another process.</summary>
 public static class ServerHost
 {
+    /// <summary>
+    /// The server inside the game: a free loopback port, data in <paramref name="dataDir"/>, only
+    /// warnings in the log. Matches the game's embedded-server hook.
+    /// </summary>
+    public static async Task<(string Url, IAsyncDisposable Server)> StartEmbeddedAsync(string dataDir)
+    {
+        var server = await StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = dataDir,
+            ConfigureLogging = b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
+        });
+        return (server.Url, server);
+    }
+
     public static async Task<RunningServer> StartAsync(ServerOptions options, bool ownSignals = false)
     {
         var dataDir = Path.GetFullPath(string.IsNullOrEmpty(options.DataDir) ? ServerOptions.DefaultDataDir() : options.DataDir);

@@ -1,0 +1,95 @@
+using System.Text.Json.Nodes;
+using Zindlepop.App;
+using Zindlepop.Engine;
+
+namespace Zindlepop.Server.Tests;
+
+/// <summary>The engine keeps its state in statics: the game-side tests run one at a time.</summary>
+[CollectionDefinition("engine", DisableParallelization = true)]
+public sealed class EngineCollection { }
+
+/// <summary>The game booted headless in a fresh data folder, talking to a real server on loopback.</summary>
+[Collection("engine")]
+public abstract class ClientTestBase : IAsyncLifetime
+{
+    protected TestServer Server;
+    protected string GameDir;
+    protected HeadlessHost Host;
+    protected readonly List<(LogLevel Level, string Text)> Log = new();
+    protected readonly List<WebRequest> Sent = new();
+
+    protected virtual string GameServerUrl => Server.Server.Url;
+
+    public virtual async Task InitializeAsync()
+    {
+        Server = await TestServer.StartAsync(overrides: new() { ["upload_burst"] = "20" });
+        GameDir = Directory.CreateTempSubdirectory("zp-client-test-").FullName;
+        File.WriteAllText(Path.Combine(GameDir, GameSettings.FileName), new JsonObject { ["game_server_url"] = GameServerUrl }.ToJsonString());
+        Debug.LineLogged += OnLine;
+        WebRequest.Sending += OnSending;
+        Host = new HeadlessHost();
+        Application.contentPath = Path.Combine(AppContext.BaseDirectory, "content");
+        GameApp.Boot(GameDir, LogLevel.Debug);
+        Debug.WriteToStderr = false;
+        Application.ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(WaitFor(() => PX_Game.HasInstance && PX_Game._instance.GameState == EGameState.GameMain), "the game did not reach its home screen");
+        lock (Sent) Sent.Clear();
+    }
+
+    public virtual async Task DisposeAsync()
+    {
+        WebRequest.Sending -= OnSending;
+        Debug.LineLogged -= OnLine;
+        Debug.CloseLogFile();
+        Runtime.Reset();
+        await Server.DisposeAsync();
+        try { Directory.Delete(GameDir, true); } catch (IOException) { }
+    }
+
+    void OnLine(LogLevel l, string t) { lock (Log) Log.Add((l, t)); }
+    void OnSending(WebRequest r) { lock (Sent) Sent.Add(r); }
+
+    /// <summary>Runs frames until the condition holds; answers come from other threads, so the bound is wall time.</summary>
+    protected bool WaitFor(Func<bool> done, double seconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (done()) return true;
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    protected bool Logged(string text) { lock (Log) return Log.Any(l => l.Text.Contains(text)); }
+
+    protected static PX_ServerCommunication Client => PX_ServerCommunication._instance;
+    protected static PX_CommunitySystem Community => PX_CommunitySystem._instance;
+
+    /// <summary>Runs frames until the handler of <paramref name="kind"/> has an answer (a fresh one when one was there).</summary>
+    protected string Await(EPostType kind, Action send)
+    {
+        Community.LastAnswers.Remove(kind);
+        send();
+        Assert.True(WaitFor(() => Community.LastAnswers.ContainsKey(kind) || HasSocketError()), $"no answer for {kind}");
+        Assert.False(HasSocketError(), "a request failed on the network");
+        return Community.LastAnswers[kind];
+    }
+
+    bool HasSocketError() { lock (Log) return Log.Any(l => l.Text.Contains("请求错误")); }
+
+    protected static JsonNode Json(string text) => JsonNode.Parse(text);
+
+    /// <summary>Logs in through the social stand-in (as the social layer would) and then at the game server through the client.</summary>
+    protected async Task<TestServer.Player> LoginThroughClient(string name)
+    {
+        var p = await Server.LoginAsync(name);
+        var answer = Await(EPostType.FBLogin, () => Client.SendCommunication(EPostType.FBLogin, p.SocialToken, "", null, ""));
+        Assert.Equal(200, (int)Json(answer)["code"]);
+        // The record now holds the server's own bearer token for this player.
+        var stored = PX_CoreData._instance._archivedData._jwtToken;
+        Assert.Equal(200, (int)(await Server.GetAsync($"api/v2/user_notification/{p.Id}", stored))["code"]);
+        return p;
+    }
+}
