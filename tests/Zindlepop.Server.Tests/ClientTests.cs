@@ -325,6 +325,22 @@ public sealed class ImageCacheTests : ClientTestBase
     }
 
     [Fact]
+    public void Two_requests_for_one_uncached_picture_both_get_it()
+    {
+        var p = Server.LoginAsync("Twice").GetAwaiter().GetResult();
+        var id = Server.UploadAsync(p, "Car_01", (Pictures.Texture(31), new[] { "Body" })).GetAwaiter().GetResult();
+        var url = (string)Server.GetAsync($"api/v2/detail/{id}").GetAwaiter().GetResult()["data"]["_submodelList"][0]["texture"];
+        var got = new List<Sprite>();
+        lock (Sent) Sent.Clear();
+        PX_ImagePooling._instance.GetTexture(url, got.Add);
+        PX_ImagePooling._instance.GetPreview(url, got.Add);
+        Assert.True(WaitFor(() => got.Count == 2));
+        lock (Sent) Assert.Equal(2, Sent.Count);
+        Assert.Equal(got[0].texture.GetPixels32(), got[1].texture.GetPixels32());
+        Assert.Single(Directory.GetFiles(CacheDir));
+    }
+
+    [Fact]
     public void The_keep_list_holds_at_most_51_pictures()
     {
         var pool = PX_ImagePooling._instance;

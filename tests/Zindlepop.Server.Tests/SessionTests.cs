@@ -133,8 +133,8 @@ public abstract class SessionTestsBase
         var (stillOk, _) = await t.SendAsync(HttpMethod.Post, "api/v2/like", alice.Bearer, TestServer.Json(new JsonObject { ["id"] = bobs[1] }));
         Assert.Equal(200, stillOk);
         Assert.Equal(alice.Id, (await t.LoginAsync("Alice")).Id);
-        Assert.Equal(tex2, await t.Http.GetByteArrayAsync((string)subs[1]["texture"]
-            .ToString().Replace(new Uri((string)subs[1]["texture"]).GetLeftPart(UriPartial.Authority), t.Server.Url)));
+        // The picture is still served under its name, now on the new server's address.
+        Assert.Equal(tex2, await t.Http.GetByteArrayAsync(t.Server.Url + new Uri((string)subs[1]["texture"]).AbsolutePath));
 
         // No token, social or bearer, ever reached the log.
         var log = string.Join("\n", t.Log.Lines);
