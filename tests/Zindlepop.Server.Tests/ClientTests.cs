@@ -165,6 +165,11 @@ public sealed class ClientWireTests : ClientTestBase
         Client.SendPost(EPostType.Impression, ServerJson.ToJson(new WA_Impression { package_name = "com.zindlepop.game", platform = "android", offer_id = 3, impression_time = "1700000000" }));
         Client.SendPost(EPostType.Click, ServerJson.ToJson(new WA_Click { package_name = "com.zindlepop.game", platform = "android", offer_id = 3, click_time = "1700000001" }));
         Assert.True(WaitFor(() => Log.Count(x => x.Text.Contains("~~~Server callback: Impression str") || x.Text.Contains("~~~Server callback: Click str")) == 2));
+        WebRequest[] reports;
+        lock (Sent) reports = Sent.Where(r => r.method == "POST").ToArray();
+        Assert.Equal(new[] { "/ads/v1/impression", "/ads/v1/click" }, reports.Select(r => r.url[Server.Server.Url.Length..]).OrderByDescending(u => u.Length));
+        Assert.All(reports, r => Assert.Equal(new[] { "Content-Type" }, r.requestHeaders.Select(h => h.Key)));
+        Assert.Contains("\"impression_time\":\"1700000000\"", Encoding.UTF8.GetString(reports.Single(r => r.url.EndsWith("/impression")).uploadData));
         Assert.Equal(1, Server.Server.Store.CountAdEventsAsync("impression").GetAwaiter().GetResult());
         Assert.Equal(1, Server.Server.Store.CountAdEventsAsync("click").GetAwaiter().GetResult());
     }
