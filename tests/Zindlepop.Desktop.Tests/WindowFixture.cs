@@ -22,10 +22,18 @@ public sealed class WindowFixture : IDisposable
     public string Error { get; }
     public string ShotDir { get; } = Path.Combine(Path.GetTempPath(), "zindlepop-window-tests");
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetNativeEnv(string name, string value, int overwrite);
+
     public WindowFixture()
     {
         if (!Display.Available) return;
         Debug.WriteToStderr = false;
+        // ALSA's null device: sounds really play, silently, on machines without a sound card.
+        Directory.CreateDirectory(ShotDir);
+        var asound = Path.Combine(ShotDir, "asound.conf");
+        File.WriteAllText(asound, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        SetNativeEnv("ALSA_CONFIG_PATH", asound, 0);
         Host = RaylibHost.Create(new RaylibHostOptions { Hidden = true, Uncapped = true }, out var error);
         Error = error;
     }

@@ -263,6 +263,27 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Resized_window_reports_its_size_and_screenshots_follow()
+    {
+        Scenes.MainCamera(new Vector3(0, 0, -7), Peach);
+        try
+        {
+            Raylib_cs.Raylib.SetWindowSize(600, 800);
+            for (int i = 0; i < 30 && Screen.width != 600; i++) Assert.True(_host.RunFrame());
+            var pic = Frame(1);
+            Assert.Equal((600, 800), (Screen.width, Screen.height));
+            Assert.Equal((600, 800), (pic.Width, pic.Height));
+            Assert.True(Scenes.Near(pic[599, 799], Peach, 1));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowSize(540, 960);
+            for (int i = 0; i < 30 && Screen.width != 540; i++) _host.RunFrame();
+        }
+        Assert.Equal((540, 960), (Screen.width, Screen.height));
+    }
+
+    [WindowFact]
     public void Quit_request_ends_the_loop()
     {
         Assert.True(_host.RunFrame());

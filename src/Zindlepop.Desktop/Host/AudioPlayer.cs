@@ -19,6 +19,7 @@ internal sealed class AudioPlayer : IDisposable
         public int Serial = int.MinValue;
         public float Volume = -1, Pitch = -1;
         public double StartedAt;
+        public int Starts;
     }
 
     readonly Dictionary<AudioClip, Sound?> _clips = new(ReferenceEqualityComparer.Instance);
@@ -28,7 +29,18 @@ internal sealed class AudioPlayer : IDisposable
     readonly Stopwatch _clock = Stopwatch.StartNew();
 
     public bool Ready { get; }
-    public int Playing => _voices.Values.Count(v => Raylib.IsSoundPlaying(v.Alias)) + _oneShots.Count;
+    public int OneShotsPlaying => _oneShots.Count;
+    /// <summary>One-shots handed to the device so far.</summary>
+    public int OneShotsStarted { get; private set; }
+
+    /// <summary>How often this source's sound was started on the device.</summary>
+    public int StartsOf(AudioSource src) => _voices.TryGetValue(src, out var v) ? v.Starts : 0;
+
+    /// <summary>Whether this source's sound is playing on the device.</summary>
+    public bool IsPlaying(AudioSource src) => Ready && _voices.TryGetValue(src, out var v) && Raylib.IsSoundPlaying(v.Alias);
+
+    /// <summary>The volume last given to the device for this source (-1 when it has no sound).</summary>
+    public float VolumeOf(AudioSource src) => _voices.TryGetValue(src, out var v) ? v.Volume : -1f;
 
     public AudioPlayer(bool enable)
     {
@@ -49,6 +61,8 @@ internal sealed class AudioPlayer : IDisposable
         _seen.Clear();
         foreach (var src in sources)
         {
+            // A source whose object was destroyed is gone even if the list still holds it.
+            if (!src.IsAlive || src.gameObject?.IsAlive != true) { src.pendingOneShots.Clear(); continue; }
             _seen.Add(src);
             bool active = src.isActiveAndEnabled;
             while (src.pendingOneShots.Count > 0)
@@ -94,6 +108,7 @@ internal sealed class AudioPlayer : IDisposable
         if (v.Serial != src.playSerial || (src.loop && !Raylib.IsSoundPlaying(v.Alias)))
         {
             Raylib.PlaySound(v.Alias);
+            v.Starts++;
             v.Serial = src.playSerial;
             v.StartedAt = _clock.Elapsed.TotalSeconds;
         }
@@ -114,6 +129,7 @@ internal sealed class AudioPlayer : IDisposable
         Raylib.SetSoundVolume(alias, System.Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(alias, MathF.Max(0.01f, pitch));
         Raylib.PlaySound(alias);
+        OneShotsStarted++;
         _oneShots.Add((clip, alias));
     }
 
@@ -135,7 +151,7 @@ internal sealed class AudioPlayer : IDisposable
             }
             Raylib.UnloadWave(wave);
         }
-        if (s == null) Debug.LogWarning($"cannot decode sound '{clip.name}'");
+        if (s == null) Zindlepop.Engine.Debug.LogWarning($"cannot decode sound '{clip.name}'");
         _clips[clip] = s;
         return s;
     }

@@ -19,6 +19,8 @@ public sealed class RaylibHostOptions
     public bool Audio { get; init; } = true;
     /// <summary>Ignore the game's frame rate and run as fast as possible (benchmarks).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>Samples per pixel for smooth edges (costs about 1-2 ms a frame at 540x960); 0 or 1 turns it off.</summary>
+    public int Antialiasing { get; init; } = 4;
 }
 
 /// <summary>
@@ -45,6 +47,7 @@ public sealed unsafe class RaylibHost : IHost
     readonly Stopwatch _watch = Stopwatch.StartNew();
     readonly HashSet<ERenderTexture> _readBackRequests = new(ReferenceEqualityComparer.Instance);
     RenderTexture2D _frame;
+    (uint fbo, uint color, uint depth)? _msaa;
     int _frameW, _frameH;
     bool _hasFrame, _shutDown;
     int _fps = int.MinValue;
@@ -66,6 +69,7 @@ public sealed unsafe class RaylibHost : IHost
     public int FrameHeight => _frameH;
 
     internal SceneRenderer Renderer => _renderer;
+    internal AudioPlayer Audio => _audio;
 
     /// <summary>
     /// Which render textures are copied back into their CPU pixels after a camera drew them.
@@ -183,12 +187,16 @@ public sealed unsafe class RaylibHost : IHost
             EnsureFrameTarget(w, h);
             _renderer.RenderTargets(cameras);
             // The frame is drawn off-screen, so a screenshot is exactly the last frame shown.
-            Raylib.BeginTextureMode(_frame);
+            var target = _msaa is { } ms
+                ? new RenderTexture2D { Id = ms.fbo, Texture = new Raylib_cs.Texture2D { Width = w, Height = h } }
+                : _frame;
+            Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             _renderer.RenderScreen(cameras, w, h);
             DrawOverlay?.Invoke(this);
             Raylib.EndTextureMode();
-            Gl.BlitToWindow(_frame.Id, w, h, w, h);
+            if (_msaa is { } resolve) Gl.Blit(resolve.fbo, _frame.Id, w, h);
+            Gl.Blit(_frame.Id, 0, w, h);
             _hasFrame = true;
         }
         _drawEnd = _watch.Elapsed.TotalMilliseconds;
@@ -200,7 +208,9 @@ public sealed unsafe class RaylibHost : IHost
     {
         if (_frame.Id != 0 && _frameW == w && _frameH == h) return;
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        if (_msaa is { } old) Gl.Delete(old);
         _frame = Raylib.LoadRenderTexture(w, h);
+        _msaa = _options.Antialiasing > 1 ? Gl.CreateMultisampled(w, h, _options.Antialiasing) : null;
         _frameW = w;
         _frameH = h;
         _hasFrame = false;
@@ -247,6 +257,7 @@ public sealed unsafe class RaylibHost : IHost
         _audio.Dispose();
         _renderer.Dispose();
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        if (_msaa is { } ms) Gl.Delete(ms);
         Raylib.CloseWindow();
         s_open = false;
     }
