@@ -1,0 +1,51 @@
+using Zindlepop.App;
+using Zindlepop.Desktop.Host;
+using Zindlepop.Engine;
+
+namespace Zindlepop.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var opts = CommandLine.Parse(args, out var error);
+        if (opts == null)
+        {
+            Console.Error.WriteLine("zindlepop: " + error);
+            Console.Error.WriteLine("try 'zindlepop --help'");
+            return 2;
+        }
+        if (opts.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        IHost host;
+        if (opts.Headless)
+        {
+            host = new HeadlessHost();
+        }
+        else
+        {
+            host = RaylibHost.Create(new RaylibHostOptions(), out var hostError);
+            if (host == null)
+            {
+                Console.Error.WriteLine(hostError ?? RaylibHost.NoDisplayMessage);
+                return 2;
+            }
+        }
+
+        try
+        {
+            GameApp.Boot(opts.DataDir, opts.LogLevel);
+        }
+        catch (Exception e) when (e is TableLoadException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("zindlepop: cannot start: " + e.Message);
+            host.Shutdown();
+            return 1;
+        }
+        return GameApp.Run(host, opts, Console.Out);
+    }
+}
