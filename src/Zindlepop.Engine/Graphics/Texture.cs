@@ -204,6 +204,15 @@ public class RenderTexture : Texture
     /// <summary>The host sets this when the GPU copy is newer than the CPU pixels.</summary>
     public bool gpuAhead { get; set; }
 
+    /// <summary>Set by a host that draws cameras on the GPU: copies what they drew into the CPU pixels, now.</summary>
+    public static Action<RenderTexture> gpuReadback { get; set; }
+
+    /// <summary>Brings the CPU pixels up to what cameras drew; call before reading them (no-op headless).</summary>
+    public void SyncFromGpu()
+    {
+        if (gpuAhead) gpuReadback?.Invoke(this);
+    }
+
     /// <summary>A target from the temporary pool (content undefined, like the engine this mirrors; here: cleared).</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 0)
     {
