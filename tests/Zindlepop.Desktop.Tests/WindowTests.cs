@@ -195,16 +195,22 @@ public sealed class WindowTests : IDisposable
         Assert.True(Scenes.RedDominant(rt.GetPixel(32, 56)), $"top is {rt.GetPixel(32, 56)}");
         Assert.Equal(new Color32(20, 160, 70, 255), rt.Pixels[2 * 64 + 32]);
 
-        // A target too big for the every-frame copy waits for a request.
+        // A target too big for the every-frame copy waits until someone needs its pixels.
         var big = new RenderTexture(600, 600, 24);
         cam.targetTexture = big;
         Assert.True(_host.RunFrame());
         Assert.True(big.gpuAhead);
         Assert.Equal(default, big.Pixels[0]);
+        big.SyncFromGpu();
+        Assert.False(big.gpuAhead);
+        Assert.Equal(new Color32(20, 160, 70, 255), big.Pixels[0]);
+        Assert.True(Scenes.RedDominant(big.GetPixel(300, 520)), $"top is {big.GetPixel(300, 520)}");
+
+        cam.backgroundColor = new Color32(30, 60, 200, 255);
         _host.RequestReadBack(big);
         Assert.True(_host.RunFrame());
         Assert.False(big.gpuAhead);
-        Assert.Equal(new Color32(20, 160, 70, 255), big.Pixels[0]);
+        Assert.Equal(new Color32(30, 60, 200, 255), big.Pixels[0]);
     }
 
     [WindowFact]

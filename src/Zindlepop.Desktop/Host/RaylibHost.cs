@@ -50,7 +50,7 @@ public sealed unsafe class RaylibHost : IHost
     (uint fbo, uint color, uint depth)? _msaa;
     int _frameW, _frameH;
     bool _hasFrame, _shutDown;
-    int _fps = int.MinValue;
+    int _fps = int.MinValue, _mainThread;
     double _lastFrameStart = -1, _drawEnd;
 
     public bool IsHeadless => false;
@@ -80,6 +80,18 @@ public sealed unsafe class RaylibHost : IHost
     /// <summary>Copy this target's pixels back once, after the next frame draws it.</summary>
     public void RequestReadBack(ERenderTexture rt) { if (rt != null) _readBackRequests.Add(rt); }
 
+    /// <summary>Copies a target's GPU pixels into its CPU pixels right away (the GL context lives on the main thread).</summary>
+    void ReadBackNow(ERenderTexture rt)
+    {
+        if (_shutDown || rt == null) return;
+        if (Environment.CurrentManagedThreadId != _mainThread)
+        {
+            Debug.LogError($"render texture '{rt.name}' can only be read back on the main thread");
+            return;
+        }
+        _renderer.Textures.ReadBack(rt);
+    }
+
     RaylibHost(RaylibHostOptions o)
     {
         _options = o;
@@ -107,6 +119,8 @@ public sealed unsafe class RaylibHost : IHost
         }
         _renderer.ShouldReadBack = rt => _readBackRequests.Remove(rt) | ReadBackPolicy(rt);
         _audio = new AudioPlayer(o.Audio);
+        _mainThread = Environment.CurrentManagedThreadId;
+        ERenderTexture.gpuReadback = ReadBackNow;
         ApplyFrameRate();
         UpdateScreen();
     }
@@ -254,6 +268,7 @@ public sealed unsafe class RaylibHost : IHost
     {
         if (_shutDown) return;
         _shutDown = true;
+        if (ERenderTexture.gpuReadback == ReadBackNow) ERenderTexture.gpuReadback = null;
         _audio.Dispose();
         _renderer.Dispose();
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);

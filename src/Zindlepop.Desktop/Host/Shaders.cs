@@ -39,15 +39,21 @@ internal static class Shaders
         uniform vec3 viewDir;
         uniform float unlit;
         out vec4 finalColor;
+        // Half a level of noise hides the bands of soft 8-bit gradients.
+        vec3 dither()
+        {
+            float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            return vec3((n - 0.5) / 255.0);
+        }
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (unlit > 0.5) { finalColor = base; return; }
+            if (unlit > 0.5) { finalColor = vec4(base.rgb + dither(), base.a); return; }
             vec3 n = normalize(fragNormal);
             float wrap = clamp(dot(n, -lightDir) * 0.5 + 0.5, 0.0, 1.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             float rim = pow(1.0 - clamp(dot(n, -viewDir), 0.0, 1.0), 3.0) * 0.12;
-            vec3 lit = base.rgb * (ambient + lightColor * wrap * wrap) + vec3(rim);
+            vec3 lit = base.rgb * (ambient + lightColor * wrap * wrap) + vec3(rim) + dither();
             finalColor = vec4(lit, base.a);
         }
         """;
