@@ -36,6 +36,8 @@ public static class Program
             }
         }
 
+        // With no game server set, the game runs its own on loopback.
+        Zindlepop.EmbeddedServer.Starter = Zindlepop.Server.ServerHost.StartEmbeddedAsync;
         try
         {
             GameApp.Boot(opts.DataDir, opts.LogLevel);

@@ -96,5 +96,5 @@ public static class Application
         exitCode = code;
     }
 
-    internal static void ResetQuit() { quitRequested = false; exitCode = 0; }
+    internal static void ResetQuit() { quitRequested = false; exitCode = 0; ReachabilityProvider = DefaultReachability; }
 }

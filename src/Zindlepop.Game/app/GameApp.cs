@@ -13,6 +13,13 @@ public static class GameApp
         Application.persistentDataPath = dataDir ?? Application.DefaultDataPath();
         Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "zindlepop.log"));
         var settings = GameSettings.Current;
+        if (string.IsNullOrEmpty(settings.GameServerUrl) || IsLoopback(settings.GameServerUrl))
+        {
+            // The community lives on this machine: it is reachable whatever the network says.
+            Application.ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+            // Started now, so the first community request does not wait for it.
+            if (string.IsNullOrEmpty(settings.GameServerUrl)) EmbeddedServer.StartInBackground();
+        }
         PX_SDK.PluginFactory ??= () => new DesktopPlugin(Application.persistentDataPath, settings.PackageName);
         // Tables first: a missing or broken table is a packaging error and stops the start here.
         var tables = DataModuleManager._instance;
@@ -24,6 +31,9 @@ public static class GameApp
         GameScenes.RegisterAll();
         SceneManager.LoadScene(GameScenes.Boot);
     }
+
+    static bool IsLoopback(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.IsLoopback || u.Host == "localhost");
 
     /// <summary>Runs frames, the script or both; returns the process exit code.</summary>
     public static int Run(IHost host, CommandLine opts, TextWriter output)
