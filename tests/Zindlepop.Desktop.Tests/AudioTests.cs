@@ -128,7 +128,14 @@ public sealed class DeviceAudioTests : IDisposable
             Assert.Empty(src.pendingOneShots);
             Frames(2);
             Assert.Equal(_host.AudioReady ? 2 : 0, _host.Audio.OneShotsStarted - before);
-            if (_host.AudioReady) Assert.Contains(warnings, w => w.Contains("'broken'"));
+            if (!_host.AudioReady) return;
+            Assert.Contains(warnings, w => w.Contains("'broken'"));
+
+            // A destroyed clip's decoded sound is freed (the sweep runs every 240 frames).
+            int decoded = _host.Audio.DecodedClips;
+            EngineObject.Destroy(tone);
+            Frames(241);
+            Assert.Equal(decoded - 1, _host.Audio.DecodedClips);
         }
         finally
         {

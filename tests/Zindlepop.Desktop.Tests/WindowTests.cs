@@ -290,6 +290,49 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Viewport_rect_sprite_region_transparency_and_overlay_land_where_they_should()
+    {
+        // Right half: a camera with a viewport; the left half stays the frame's black.
+        var cam = Scenes.MainCamera(new Vector3(0, 0, -7), Peach);
+        cam.rect = (0.5f, 0f, 0.5f, 1f);
+        // A sprite showing only the right (blue) half of a red|blue picture.
+        var tex = new Texture2D(8, 4);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 8; x++)
+                tex.Pixels[y * 8 + x] = x < 4 ? new Color32(230, 30, 30, 255) : new Color32(30, 30, 230, 255);
+        tex.filterMode = FilterMode.Point;
+        tex.MarkDirty();
+        var sprite = new GameObject("Part").AddComponent<SpriteRenderer>();
+        sprite.sprite = Sprite.Create(tex, new RectInt(4, 0, 4, 4));
+        sprite.size = new Vector2(2, 2);
+        sprite.transform.position = new Vector3(0, 2, 0);
+        // A half-transparent white pane in front of the lower part.
+        var pane = Scenes.MeshObject("Pane", Scenes.Cube(), Scenes.Textured(null, new Color(1, 1, 1, 0.5f)), new Vector3(0, -2, 0));
+        pane.transform.localScale = new Vector3(1.5f, 1.5f, 0.01f);
+        // 2D overlay, top-left origin in framebuffer pixels.
+        void Overlay(RaylibHost h) => Raylib_cs.Raylib.DrawRectangle(10, 20, 30, 40, new Raylib_cs.Color(20, 200, 40, 255));
+        _host.DrawOverlay += Overlay;
+        try
+        {
+            var pic = Frame(1);
+            Assert.Equal(new Color32(0, 0, 0, 255), pic[100, 480]);
+            Assert.True(Scenes.Near(pic[530, 10], Peach, 1));
+            // The engine's own mapping knows the viewport through pixelWidth: shift by its left edge.
+            Vector3 InView(Vector3 world) => cam.WorldToScreenPoint(world) + new Vector3(270, 0, 0);
+            var part = pic.AtScreen(InView(new Vector3(0.6f, 2.6f, 0)));
+            Assert.True(Scenes.BlueDominant(part), $"sprite region shows {part}");
+            var pane2 = pic.AtScreen(InView(new Vector3(0, -2, -0.1f)));
+            Assert.True(Scenes.Near(pane2, new Color32(255, 238, 223, 255), 24) && pane2.b > Peach.b + 10, $"half-white pane over peach is {pane2}");
+            Assert.Equal(new Color32(20, 200, 40, 255), pic[25, 40]);
+            Assert.Equal(new Color32(0, 0, 0, 255), pic[25, 70]);
+        }
+        finally
+        {
+            _host.DrawOverlay -= Overlay;
+        }
+    }
+
+    [WindowFact]
     public void Quit_request_ends_the_loop()
     {
         Assert.True(_host.RunFrame());

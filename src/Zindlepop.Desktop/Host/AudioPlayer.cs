@@ -27,6 +27,7 @@ internal sealed class AudioPlayer : IDisposable
     readonly List<(AudioClip clip, Sound alias)> _oneShots = new();
     readonly HashSet<AudioSource> _seen = new(ReferenceEqualityComparer.Instance);
     readonly Stopwatch _clock = Stopwatch.StartNew();
+    long _updates;
 
     public bool Ready { get; }
     public int OneShotsPlaying => _oneShots.Count;
@@ -79,7 +80,25 @@ internal sealed class AudioPlayer : IDisposable
             foreach (var src in gone) { Release(_voices[src]); _voices.Remove(src); }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
             if (!Raylib.IsSoundPlaying(_oneShots[i].alias)) { Raylib.UnloadSoundAlias(_oneShots[i].alias); _oneShots.RemoveAt(i); }
+        if (++_updates % 240 == 0) SweepClips();
     }
+
+    /// <summary>Frees the decoded sound of destroyed clips once nothing plays it.</summary>
+    void SweepClips()
+    {
+        List<AudioClip> drop = null;
+        foreach (var clip in _clips.Keys)
+            if (!clip.IsAlive && !_voices.Values.Any(v => v.Clip == clip) && !_oneShots.Any(o => o.clip == clip))
+                (drop ??= new()).Add(clip);
+        if (drop == null) return;
+        foreach (var clip in drop)
+        {
+            if (_clips[clip] is { } snd) Raylib.UnloadSound(snd);
+            _clips.Remove(clip);
+        }
+    }
+
+    internal int DecodedClips => _clips.Count;
 
     void UpdateVoice(AudioSource src, bool active)
     {
