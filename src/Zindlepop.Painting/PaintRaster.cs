@@ -14,6 +14,8 @@ internal interface ITexelShader
 {
     /// <summary>Texels whose facing value is below this are never visited.</summary>
     float MinFacing { get; }
+    /// <summary>Called before a triangle's texels, with the change of the attributes per texel step in x and y.</summary>
+    void BeginTriangle(Vector4 dx, Vector4 dy);
     void Shade(Vector4 attr, ref uint pixel);
 }
 
@@ -43,16 +45,14 @@ internal static class PaintRaster
         var l2w = pt.transform.localToWorldMatrix;
         if (!PaintMath.SphereTouchesBox(center, reach, bvh.bounds, l2w)) return 0;
         if (!Matrix4x4.Invert(l2w, out var w2l)) return 0;
-        var localCenter = Vector3.Transform(center, w2l);
-        float localReach = reach * PaintMath.MaxScale(w2l) * 1.0001f;
-        int n = bvh.OverlapSphere(localCenter, localReach, ref s_tris);
+        var l2u = l2w * worldToUnit;
+        int n = bvh.OverlapBox(l2u, ref s_tris);
         if (n == 0) return 0;
 
         int subMesh = System.Math.Clamp(pt.Slot, 0, bvh.subMeshCount - 1);
         bvh.SubMeshRange(subMesh, out int subFirst, out int subCount);
         int w = tex.width, h = tex.height;
         var layout = UvLayout.Get(mesh, bvh, subMesh, w, h);
-        var l2u = l2w * worldToUnit;
         var normalMatrix = Matrix4x4.Transpose(w2l);
         var verts = mesh.vertices;
         var normals = mesh.normals.Length == verts.Length ? mesh.normals : null;
@@ -110,24 +110,42 @@ internal static class PaintRaster
             var lo = -(grow * tri.g) - new Vector3(UvLayout.EdgeEpsilon);
             int y0 = System.Math.Max(0, (int)MathF.Ceiling(tri.minY - grow));
             int y1 = System.Math.Min(h - 1, (int)MathF.Floor(tri.maxY + grow));
-            float bx0 = MathF.Max(0, tri.minX - grow), bx1 = MathF.Min(w - 1, tri.maxX + grow);
-            int own = t + 1;
+            // Every constraint is linear in the texel position, so each row's span is bounded by lines
+            // in y: x >= a + b y (lower) or x <= a + b y (upper). Set them up once per triangle.
+            var bounds = new RowBounds(MathF.Max(0, tri.minX - grow), MathF.Min(w - 1, tri.maxX + grow));
+            bounds.Add(tri.dx.X, tri.c.X, tri.dy.X, lo.X, ref y0, ref y1);
+            bounds.Add(tri.dx.Y, tri.c.Y, tri.dy.Y, lo.Y, ref y0, ref y1);
+            bounds.Add(tri.dx.Z, tri.c.Z, tri.dy.Z, lo.Z, ref y0, ref y1);
+            bounds.Add(dxA.X, baseA.X, dyA.X, -1f, ref y0, ref y1);
+            bounds.Add(-dxA.X, -baseA.X, -dyA.X, -1f, ref y0, ref y1);
+            bounds.Add(dxA.Y, baseA.Y, dyA.Y, -1f, ref y0, ref y1);
+            bounds.Add(-dxA.Y, -baseA.Y, -dyA.Y, -1f, ref y0, ref y1);
+            bounds.Add(dxA.Z, baseA.Z, dyA.Z, -1f, ref y0, ref y1);
+            bounds.Add(-dxA.Z, -baseA.Z, -dyA.Z, -1f, ref y0, ref y1);
+            if (useFacing) bounds.Add(dxA.W, baseA.W, dyA.W, minFacing, ref y0, ref y1);
+            // First the spans, so the tiles to save and recount are exactly those painted.
+            int rx0 = int.MaxValue, rx1 = int.MinValue, ry0 = int.MaxValue, ry1 = int.MinValue;
             for (int y = y0; y <= y1; y++)
             {
-                float xa = bx0, xb = bx1;
-                var rowA = baseA + dyA * y;
-                if (!SpanClip.Clip(tri.dx.X, tri.c.X + tri.dy.X * y, lo.X, ref xa, ref xb)) continue;
-                if (!SpanClip.Clip(tri.dx.Y, tri.c.Y + tri.dy.Y * y, lo.Y, ref xa, ref xb)) continue;
-                if (!SpanClip.Clip(tri.dx.Z, tri.c.Z + tri.dy.Z * y, lo.Z, ref xa, ref xb)) continue;
-                if (!SpanClip.Clip2(dxA.X, rowA.X, -1f, 1f, ref xa, ref xb)) continue;
-                if (!SpanClip.Clip2(dxA.Y, rowA.Y, -1f, 1f, ref xa, ref xb)) continue;
-                if (!SpanClip.Clip2(dxA.Z, rowA.Z, -1f, 1f, ref xa, ref xb)) continue;
-                if (useFacing && !SpanClip.Clip(dxA.W, rowA.W, minFacing, ref xa, ref xb)) continue;
+                bounds.Span(y, out float xa, out float xb);
                 int x0 = (int)MathF.Ceiling(xa), x1 = (int)MathF.Floor(xb);
                 if (x0 > x1) continue;
-                pt.TouchSpan(y, x0, x1);
+                if (x0 < rx0) rx0 = x0;
+                if (x1 > rx1) rx1 = x1;
+                if (ry0 == int.MaxValue) ry0 = y;
+                ry1 = y;
+            }
+            if (ry0 == int.MaxValue) continue;
+            pt.TouchRect(rx0, ry0, rx1, ry1);
+            int own = t + 1;
+            shader.BeginTriangle(dxA, dyA);
+            for (int y = ry0; y <= ry1; y++)
+            {
+                bounds.Span(y, out float xa, out float xb);
+                int x0 = (int)MathF.Ceiling(xa), x1 = (int)MathF.Floor(xb);
+                if (x0 > x1) continue;
                 int row = y * w;
-                var attr = rowA + dxA * x0;
+                var attr = baseA + dyA * y + dxA * x0;
                 for (int x = x0; x <= x1; x++, attr += dxA)
                 {
                     if (owner[row + x] != own) continue;
@@ -176,17 +194,81 @@ internal static class PaintRaster
     }
 }
 
-/// <summary>A decal picture as premultiplied floats (0..1), cached per texture version.</summary>
+/// <summary>Up to eight lower and eight upper bounds on x, each a line in y, evaluated eight at a time.</summary>
+internal struct RowBounds
+{
+    Vector256<float> _la, _lb, _ua, _ub;
+    int _nl, _nu;
+
+    public RowBounds(float xmin, float xmax)
+    {
+        _la = Vector256.Create(float.NegativeInfinity).WithElement(0, xmin);
+        _lb = Vector256<float>.Zero;
+        _ua = Vector256.Create(float.PositiveInfinity).WithElement(0, xmax);
+        _ub = Vector256<float>.Zero;
+        _nl = _nu = 1;
+    }
+
+    /// <summary>
+    /// Adds a * x + (c + d * y) >= lo. When a is (nearly) zero the constraint only limits the rows,
+    /// so it narrows [y0, y1] instead.
+    /// </summary>
+    public void Add(float a, float c, float d, float lo, ref int y0, ref int y1)
+    {
+        if (MathF.Abs(a) < 1e-9f)
+        {
+            if (MathF.Abs(d) < 1e-9f) { if (c < lo) y1 = int.MinValue; return; }
+            float yb = (lo - c) / d;
+            if (d > 0) y0 = System.Math.Max(y0, (int)MathF.Ceiling(yb));
+            else y1 = System.Math.Min(y1, (int)MathF.Floor(yb));
+            return;
+        }
+        float ia = 1f / a, alpha = (lo - c) * ia, beta = -d * ia;
+        // At most eight a side: the box, three edges, three axes and the facing.
+        if (a > 0)
+        {
+            _la = _la.WithElement(_nl, alpha); _lb = _lb.WithElement(_nl, beta); _nl++;
+        }
+        else
+        {
+            _ua = _ua.WithElement(_nu, alpha); _ub = _ub.WithElement(_nu, beta); _nu++;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Span(int y, out float xa, out float xb)
+    {
+        var vy = Vector256.Create((float)y);
+        var lo = _la + _lb * vy;
+        var hi = _ua + _ub * vy;
+        var l = Vector128.Max(lo.GetLower(), lo.GetUpper());
+        var u = Vector128.Min(hi.GetLower(), hi.GetUpper());
+        l = Vector128.Max(l, Vector128.Shuffle(l, Vector128.Create(2, 3, 0, 1)));
+        u = Vector128.Min(u, Vector128.Shuffle(u, Vector128.Create(2, 3, 0, 1)));
+        l = Vector128.Max(l, Vector128.Shuffle(l, Vector128.Create(1, 0, 3, 2)));
+        u = Vector128.Min(u, Vector128.Shuffle(u, Vector128.Create(1, 0, 3, 2)));
+        xa = l.ToScalar();
+        xb = u.ToScalar();
+    }
+}
+
+/// <summary>
+/// A decal picture as premultiplied floats (0..1) with its halved levels, cached per texture version.
+/// A stamp reads the level whose texels are about as big as the painted texels, which filters small
+/// stamps and keeps the reads in cache.
+/// </summary>
 internal sealed class DecalImage
 {
     static readonly ConditionalWeakTable<Texture, DecalImage> s_cache = new();
-    public readonly Vector4[] px;
+    public readonly Vector4[][] levels;
+    public readonly int[] widths, heights;
     public readonly int w, h, version;
 
     DecalImage(Texture t)
     {
         w = t.width; h = t.height; version = t.version;
-        px = new Vector4[w * h];
+        var list = new List<Vector4[]>(); var ws = new List<int>(); var hs = new List<int>();
+        var px = new Vector4[w * h];
         var src = t.Pixels;
         for (int i = 0; i < px.Length; i++)
         {
@@ -194,6 +276,23 @@ internal sealed class DecalImage
             float a = c.a / 255f;
             px[i] = new Vector4(c.r / 255f * a, c.g / 255f * a, c.b / 255f * a, a);
         }
+        int lw = w, lh = h;
+        list.Add(px); ws.Add(lw); hs.Add(lh);
+        while (lw > 1 || lh > 1)
+        {
+            int nw = System.Math.Max(1, lw / 2), nh = System.Math.Max(1, lh / 2);
+            var d = new Vector4[nw * nh];
+            for (int y = 0; y < nh; y++)
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = System.Math.Min(2 * x, lw - 1), x1 = System.Math.Min(2 * x + 1, lw - 1);
+                    int y0 = System.Math.Min(2 * y, lh - 1), y1 = System.Math.Min(2 * y + 1, lh - 1);
+                    d[y * nw + x] = (px[y0 * lw + x0] + px[y0 * lw + x1] + px[y1 * lw + x0] + px[y1 * lw + x1]) * 0.25f;
+                }
+            px = d; lw = nw; lh = nh;
+            list.Add(px); ws.Add(lw); hs.Add(lh);
+        }
+        levels = list.ToArray(); widths = ws.ToArray(); heights = hs.ToArray();
     }
 
     public static DecalImage Get(Texture t)
@@ -205,24 +304,13 @@ internal sealed class DecalImage
         return d;
     }
 
-    /// <summary>Bilinear, clamped to the edge; u, v in 0..1.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Vector4 Sample(float u, float v)
+    /// <summary>Level for a step of <paramref name="step"/> in decal units (-1..1 across) per painted texel.</summary>
+    public int LevelFor(float step)
     {
-        float fx = u * w - 0.5f, fy = v * h - 0.5f;
-        float flx = MathF.Floor(fx), fly = MathF.Floor(fy);
-        float tx = fx - flx, ty = fy - fly;
-        int xi = (int)flx, yi = (int)fly;
-        int x0 = System.Math.Clamp(xi, 0, w - 1), x1 = System.Math.Clamp(xi + 1, 0, w - 1);
-        int y0 = System.Math.Clamp(yi, 0, h - 1), y1 = System.Math.Clamp(yi + 1, 0, h - 1);
-        ref var p = ref MemoryMarshal.GetArrayDataReference(px);
-        var c00 = Unsafe.Add(ref p, y0 * w + x0);
-        var c10 = Unsafe.Add(ref p, y0 * w + x1);
-        var c01 = Unsafe.Add(ref p, y1 * w + x0);
-        var c11 = Unsafe.Add(ref p, y1 * w + x1);
-        var top = c00 + (c10 - c00) * tx;
-        var bot = c01 + (c11 - c01) * tx;
-        return top + (bot - top) * ty;
+        float texels = step * 0.5f * System.Math.Max(w, h);
+        int level = 0;
+        while (texels >= 2f && level < levels.Length - 1) { texels *= 0.5f; level++; }
+        return level;
     }
 }
 
@@ -232,8 +320,22 @@ internal struct DecalShader : ITexelShader
     /// <summary>Colour times its alpha and the pressure: rgb scaled to 0..255, w the alpha.</summary>
     public Vector4 tint;
     public float facingLo, facingInvRange;
+    // The level read by the current triangle, and how decal units map onto its texels.
+    Vector4[] _px;
+    int _w, _h;
+    float _sx, _ox, _sy, _oy;
 
     public float MinFacing => facingLo;
+
+    public void BeginTriangle(Vector4 dx, Vector4 dy)
+    {
+        if (image == null) return;
+        float step = MathF.Sqrt(MathF.Max(dx.X * dx.X + dx.Y * dx.Y, dy.X * dy.X + dy.Y * dy.Y));
+        int l = image.LevelFor(step);
+        _px = image.levels[l]; _w = image.widths[l]; _h = image.heights[l];
+        _sx = 0.5f * _w; _ox = 0.5f * _w - 0.5f;
+        _sy = 0.5f * _h; _oy = 0.5f * _h - 0.5f;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Shade(Vector4 attr, ref uint pixel)
@@ -242,12 +344,32 @@ internal struct DecalShader : ITexelShader
         if (wgt <= 0) return;
         if (wgt > 1) wgt = 1;
         Vector4 s;
-        if (image != null) s = image.Sample(attr.X * 0.5f + 0.5f, attr.Y * 0.5f + 0.5f);
+        if (_px != null) s = Sample(attr.X, attr.Y);
         else if (attr.X * attr.X + attr.Y * attr.Y <= 1f) s = Vector4.One; // no picture: a round splash
         else return;
         var c = s * tint * wgt;
         if (c.W < 1f / 1024f) return;
         PaintRaster.Blend(ref pixel, c);
+    }
+
+    /// <summary>Bilinear, clamped to the edge; x, y in -1..1 across the picture.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Vector4 Sample(float x, float y)
+    {
+        float fx = x * _sx + _ox, fy = y * _sy + _oy;
+        float flx = MathF.Floor(fx), fly = MathF.Floor(fy);
+        float tx = fx - flx, ty = fy - fly;
+        int xi = (int)flx, yi = (int)fly;
+        int x0 = System.Math.Clamp(xi, 0, _w - 1), x1 = System.Math.Clamp(xi + 1, 0, _w - 1);
+        int y0 = System.Math.Clamp(yi, 0, _h - 1) * _w, y1 = System.Math.Clamp(yi + 1, 0, _h - 1) * _w;
+        ref var p = ref MemoryMarshal.GetArrayDataReference(_px);
+        var c00 = Unsafe.Add(ref p, y0 + x0);
+        var c10 = Unsafe.Add(ref p, y0 + x1);
+        var c01 = Unsafe.Add(ref p, y1 + x0);
+        var c11 = Unsafe.Add(ref p, y1 + x1);
+        var top = c00 + (c10 - c00) * tx;
+        var bot = c01 + (c11 - c01) * tx;
+        return top + (bot - top) * ty;
     }
 }
 
@@ -255,6 +377,7 @@ internal struct SphereShader : ITexelShader
 {
     public Vector4 tint;
     public float MinFacing => -3f;
+    public void BeginTriangle(Vector4 dx, Vector4 dy) { }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Shade(Vector4 attr, ref uint pixel)

@@ -23,6 +23,11 @@ public sealed class PaintableTexture : MonoBehaviour
     public string TextureProperty { get; set; } = "_MainTex";
     /// <summary>How many undo states are kept; the oldest goes when a new one would pass the limit.</summary>
     public int StateLimit { get; set; } = 30;
+    /// <summary>
+    /// Bytes the stored states may hold; when strokes would pass it the oldest states go first. Never
+    /// less than two copies of the texture, so the newest state always fits.
+    /// </summary>
+    public long StateMemoryLimit { get; set; } = 16L << 20;
     /// <summary>Size and colour of a new texture when the slot shows none.</summary>
     public int DefaultWidth { get; set; } = 1024;
     public int DefaultHeight { get; set; } = 1024;
@@ -58,9 +63,13 @@ public sealed class PaintableTexture : MonoBehaviour
     sealed class UndoState
     {
         public ulong[] bits = Array.Empty<ulong>();
-        public readonly List<int> tiles = new();
-        public readonly List<Color32[]> data = new();
+        // Sized for every tile once, so a recycled state never grows.
+        public int[] tiles = Array.Empty<int>();
+        public Color32[][] data = Array.Empty<Color32[]>();
+        public int count;
     }
+
+    int _storedTiles;
 
     protected override void Awake() => EnsureCreated();
 
@@ -94,6 +103,7 @@ public sealed class PaintableTexture : MonoBehaviour
         _previewTiles = new List<int>();
         _previewData = new List<Color32[]>();
         _previewOp = _previewPending = false;
+        _storedTiles = 0;
         _renderer = null;
         _filter = null;
         _current = null;
@@ -157,8 +167,10 @@ public sealed class PaintableTexture : MonoBehaviour
         EnsureTiles();
         while (_states.Count >= StateLimit) Recycle(0);
         var s = _freeStates.Count > 0 ? _freeStates.Pop() : new UndoState();
-        int words = (_tilesX * _tilesY + 63) >> 6;
+        int n = _tilesX * _tilesY, words = (n + 63) >> 6;
         if (s.bits.Length != words) s.bits = new ulong[words];
+        if (s.tiles.Length != n) { s.tiles = new int[n]; s.data = new Color32[n][]; }
+        s.count = 0;
         _states.Add(s);
     }
 
@@ -172,7 +184,7 @@ public sealed class PaintableTexture : MonoBehaviour
         get
         {
             int n = 0;
-            foreach (var s in _states) n += s.tiles.Count;
+            foreach (var s in _states) n += s.count;
             return n;
         }
     }
@@ -187,7 +199,7 @@ public sealed class PaintableTexture : MonoBehaviour
         BeginPaint();
         var px = _current.Pixels;
         int w = _current.width;
-        for (int i = s.tiles.Count - 1; i >= 0; i--)
+        for (int i = s.count - 1; i >= 0; i--)
         {
             int t = s.tiles[i];
             TouchTileNoSave(t);
@@ -287,15 +299,15 @@ public sealed class PaintableTexture : MonoBehaviour
         _versionBefore = _current.version;
     }
 
-    /// <summary>A row span is about to change: save its tiles for undo and note them for the counters.</summary>
-    internal void TouchSpan(int y, int x0, int x1)
+    /// <summary>A rectangle of texels is about to change: save its tiles for undo and note them for the counters.</summary>
+    internal void TouchRect(int x0, int y0, int x1, int y1)
     {
-        int row = (y >> TileShift) * _tilesX;
-        for (int tx = x0 >> TileShift, e = x1 >> TileShift; tx <= e; tx++) TouchTile(row + tx);
-        if (x0 < _dx0) _dx0 = x0;
-        if (x1 > _dx1) _dx1 = x1;
-        if (y < _dy0) _dy0 = y;
-        if (y > _dy1) _dy1 = y;
+        for (int ty = y0 >> TileShift, ey = y1 >> TileShift; ty <= ey; ty++)
+        {
+            int row = ty * _tilesX;
+            for (int tx = x0 >> TileShift, e = x1 >> TileShift; tx <= e; tx++) TouchTile(row + tx);
+        }
+        GrowDirty(x0, y0, x1, y1);
     }
 
     void TouchTile(int t)
@@ -339,14 +351,24 @@ public sealed class PaintableTexture : MonoBehaviour
         ulong bit = 1UL << (t & 63);
         if ((word & bit) != 0) return;
         word |= bit;
-        var buf = _freeTiles.Count > 0 ? _freeTiles.Pop() : new Color32[TileSize * TileSize];
+        var buf = TakeTileForState();
         TileRect(t, out int x0, out int y0, out int tw, out int th);
         var px = _current.Pixels;
         int w = _current.width;
         for (int y = 0; y < th; y++)
             Array.Copy(px, (y0 + y) * w + x0, buf, y * TileSize, tw);
-        s.tiles.Add(t);
-        s.data.Add(buf);
+        s.tiles[s.count] = t;
+        s.data[s.count++] = buf;
+        _storedTiles++;
+    }
+
+    Color32[] TakeTileForState()
+    {
+        long tileBytes = TileSize * TileSize * 4L;
+        long limit = System.Math.Max(StateMemoryLimit, 2L * _tilesX * _tilesY * tileBytes);
+        // Over budget: the oldest states make room (never the newest, which is being filled).
+        while ((_storedTiles + 1) * tileBytes > limit && _states.Count > 1) Recycle(0);
+        return _freeTiles.Count > 0 ? _freeTiles.Pop() : new Color32[TileSize * TileSize];
     }
 
     void SavePreviewTile(int t)
@@ -378,9 +400,9 @@ public sealed class PaintableTexture : MonoBehaviour
 
     void Free(UndoState s)
     {
-        foreach (var b in s.data) _freeTiles.Push(b);
-        s.data.Clear();
-        s.tiles.Clear();
+        for (int i = 0; i < s.count; i++) { _freeTiles.Push(s.data[i]); s.data[i] = null; }
+        _storedTiles -= s.count;
+        s.count = 0;
         Array.Clear(s.bits);
         _freeStates.Push(s);
     }

@@ -356,6 +356,47 @@ public sealed class MeshBvh
         return found;
     }
 
+    /// <summary>
+    /// Every triangle whose bounding box, carried by <paramref name="localToUnit"/>, overlaps the cube
+    /// [-1, 1]^3: the triangles an oriented box can reach (a few more near its corners). Returns how
+    /// many went into results, which grows like in <see cref="OverlapSphere"/>.
+    /// </summary>
+    public int OverlapBox(in Matrix4x4 localToUnit, ref int[] results)
+    {
+        results ??= new int[64];
+        if (triangleCount == 0) return 0;
+        var m = localToUnit;
+        int found = 0;
+        Span<int> stack = stackalloc int[MaxDepth + 4];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            ref var n = ref _nodes[stack[--sp]];
+            var c = Vector3.Transform((n.min + n.max) * 0.5f, m);
+            var e = (n.max - n.min) * 0.5f;
+            var ext = new Vector3(
+                MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+                MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+                MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+            var gap = Vector3.Abs(c) - ext;
+            if (gap.X > 1 || gap.Y > 1 || gap.Z > 1) continue;
+            if (n.count == 0) { stack[sp++] = n.first; stack[sp++] = n.first + 1; continue; }
+            for (int s = n.first, end = n.first + n.count; s < end; s++)
+            {
+                var a = Vector3.Transform(_a[s], m);
+                var b = a + Vector3.TransformNormal(_e1[s], m);
+                var d = a + Vector3.TransformNormal(_e2[s], m);
+                var mn = Vector3.Min(a, Vector3.Min(b, d));
+                var mx = Vector3.Max(a, Vector3.Max(b, d));
+                if (mn.X > 1 || mn.Y > 1 || mn.Z > 1 || mx.X < -1 || mx.Y < -1 || mx.Z < -1) continue;
+                if (found == results.Length) Array.Resize(ref results, results.Length * 2);
+                results[found++] = _slotToTri[s];
+            }
+        }
+        return found;
+    }
+
     /// <summary>True when any triangle lies within radius of center.</summary>
     public bool AnyInSphere(Vector3 center, float radius)
     {
