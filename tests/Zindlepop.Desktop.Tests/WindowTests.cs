@@ -333,6 +333,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Directional_light_of_the_scene_brightens_the_faces_it_shines_on()
+    {
+        Scenes.MainCamera(new Vector3(0, 0, -7), Peach);
+        Scenes.MeshObject("Cube", Scenes.Cube(), Scenes.Textured(Scenes.Solid(4, 4, new Color32(200, 200, 200, 255))), Vector3.Zero);
+        var light = new GameObject("Sun").AddComponent<Light>();
+        // Shining along +Z: straight onto the face that looks at the camera.
+        light.transform.rotation = Quaternion.Identity;
+        var towards = Frame(1)[270, 480];
+        light.transform.rotation = Rotations.Euler(0, 180, 0);
+        var away = Frame(1)[270, 480];
+        Assert.True(towards.r > away.r + 40, $"lit face {towards}, unlit face {away}");
+        light.enabled = false;
+        var fallback = Frame(1)[270, 480];
+        Assert.NotEqual(away, fallback);
+    }
+
+    [WindowFact]
     public void Quit_request_ends_the_loop()
     {
         Assert.True(_host.RunFrame());

@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Texture2D _white;
     readonly EMesh _quad;
     readonly List<Renderer> _renderers = new();
+    readonly List<Light> _lights = new();
     readonly List<Draw> _opaque = new(), _transparent = new();
     long _frame;
 
@@ -131,6 +132,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _renderers.Clear();
         _renderers.AddRange(EngineObject.FindObjectsOfType<Renderer>());
+        _lights.Clear();
+        _lights.AddRange(EngineObject.FindObjectsOfType<Light>());
     }
 
     void DrawCamera(ECamera cam, int width, int height, bool fullViewport)
@@ -196,7 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var dir = DefaultLightDirection;
         var col = new Vector3(0.5f, 0.49f, 0.46f);
-        foreach (var l in EngineObject.FindObjectsOfType<Light>())
+        foreach (var l in _lights)
         {
             if (!l.isActiveAndEnabled || l.type != LightType.Directional) continue;
             if ((cam.cullingMask & (1 << l.gameObject.layer)) == 0) continue;
