@@ -94,6 +94,7 @@ public sealed class WindowTests : IDisposable
         var pic = new Picture(png);
         Assert.Equal((540, 960), (pic.Width, pic.Height));
         Assert.Equal((540, 960), (Screen.width, Screen.height));
+        Assert.True(_host.Antialiased);
         Assert.True(pic.DistinctColours() >= 10, $"only {pic.DistinctColours()} colours");
 
         // Clear colour in the corners, the background picture around the cube, the cube in the middle.

@@ -38,6 +38,8 @@ public sealed unsafe class RaylibHost : IHost
     public const string NoDisplayMessage = "no display: use --headless, or run under xvfb-run";
     /// <summary>Longest frame step handed to the game, so a stall does not become a jump.</summary>
     public const float MaxFrameTime = 0.1f;
+    /// <summary>Largest frame (in pixels) drawn with antialiasing.</summary>
+    public const long MaxAntialiasedPixels = 1_000_000;
 
     static bool s_open;
 
@@ -69,6 +71,7 @@ public sealed unsafe class RaylibHost : IHost
     public int FrameHeight => _frameH;
 
     internal SceneRenderer Renderer => _renderer;
+    public bool Antialiased => _msaa != null;
     internal AudioPlayer Audio => _audio;
 
     /// <summary>
@@ -224,7 +227,8 @@ public sealed unsafe class RaylibHost : IHost
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
         if (_msaa is { } old) Gl.Delete(old);
         _frame = Raylib.LoadRenderTexture(w, h);
-        _msaa = _options.Antialiasing > 1 ? Gl.CreateMultisampled(w, h, _options.Antialiasing) : null;
+        // On llvmpipe multisampling costs ~4 ms at 540x960 but ~15 ms at 1080x1920: big windows go without.
+        _msaa = _options.Antialiasing > 1 && (long)w * h <= MaxAntialiasedPixels ? Gl.CreateMultisampled(w, h, _options.Antialiasing) : null;
         _frameW = w;
         _frameH = h;
         _hasFrame = false;
