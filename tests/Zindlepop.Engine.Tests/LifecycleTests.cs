@@ -110,4 +110,20 @@ public class LifecycleTests : EngineTest
         Host.RunFrames(20);
         Assert.DoesNotContain(r2.Seen, s => s.StartsWith("waited"));
     }
+
+    [Fact]
+    public void DestroyingAnObjectTakesAllItsComponentsWithIt()
+    {
+        var go = new GameObject("cam") { tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        var child = new GameObject("child");
+        child.transform.SetParent(go.transform);
+        var src = child.AddComponent<AudioSource>();
+        Assert.Same(cam, Camera.main);
+        EngineObject.Destroy(go);
+        Assert.False(cam.IsAlive);
+        Assert.False(src.IsAlive);
+        Assert.Null(Camera.main);
+        Assert.DoesNotContain(src, AudioSource.All);
+    }
 }

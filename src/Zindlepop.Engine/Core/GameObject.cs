@@ -192,7 +192,11 @@ public sealed class GameObject : EngineObject
         foreach (var child in transform.Children.ToArray()) child.gameObject.DestroyNow();
         bool wasActive = activeInHierarchy;
         for (int i = _components.Count - 1; i >= 0; i--)
+        {
             Lifecycle.ComponentDestroyed(_components[i], wasActive);
+            // Every component goes with its object, so lists of cameras, renderers and sounds drop it.
+            _components[i]._destroyed = true;
+        }
         _destroyed = true;
         transform.DetachFromParent();
         SceneManager.RemoveRoot(this);

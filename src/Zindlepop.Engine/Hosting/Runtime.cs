@@ -33,6 +33,7 @@ public static class Runtime
         Time.Reset();
         LayerMask.ResetNames();
         Application.ResetQuit();
+        Application.isHeadless = false;
         Application.targetFrameRate = -1;
         s_preUpdate.Clear();
         Action[] hooks;

@@ -46,7 +46,7 @@ public static class GameScenes
 
         // Backdrop: a soft gradient behind everything and a round stage the models stand on.
         var bg = new GameObject("Background").AddComponent<SpriteRenderer>();
-        bg.sprite = Sprite.Create(Backdrop(144, 256));
+        bg.sprite = Sprite.Create(Backdrop(180, 640));
         bg.size = new Vector2(9f, 16f);
         bg.sortingOrder = -100;
         bg.transform.position = new Vector3(0, 0.6f, 7f);
@@ -64,6 +64,8 @@ public static class GameScenes
         cap.backgroundColor = new Color(0, 0, 0, 0);
         cap.cullingMask = LayerMask.GetMask(PX_ConstData.Layer_UI);
         cap.depth = -10;
+        // Drawn only while a model picture is being taken (leaving play turns it on for one frame).
+        cap.enabled = false;
         capGo.transform.position = new Vector3(0, 0.6f, -6f);
         if (PX_Game.HasInstance) PX_Game._instance._modelTexture = cap.targetTexture;
     }
@@ -79,10 +81,10 @@ public static class GameScenes
             var row = Color.Lerp(bottom, top, y / (float)(h - 1));
             for (int x = 0; x < w; x++)
             {
-                // Dots on a staggered 16-pixel grid.
-                float cx = (x + (y / 16 % 2) * 8) % 16 - 8f, cy = y % 16 - 8f;
+                // Dots on a staggered 20-pixel grid.
+                float cx = (x + (y / 20 % 2) * 10) % 20 - 10f, cy = y % 20 - 10f;
                 float d = MathF.Sqrt(cx * cx + cy * cy);
-                float dot = Mathf.Clamp01(2.5f - d) * 0.35f;
+                float dot = Mathf.Clamp01(3f - d) * 0.35f;
                 t.Pixels[y * w + x] = Color.Lerp(row, Color.white, dot);
             }
         }

@@ -226,14 +226,25 @@ public class PX_Game : Mono_Singleton_DontDestroyOnLoad<PX_Game>
             model.ClearSceneModelUI();
         }
         action?.Invoke();
+        var capture = ModelCaptureCamera();
+        if (capture != null) capture.enabled = true;
         yield return new WaitForEndOfFrame();
         if (model != null && _modelTexture != null)
         {
             model._modelTexture = PX_Tools.RenderTexture2Texture2D(_modelTexture);
             PX_Tools.SaveRenderTextureToPNG(_modelTexture, PX_ConstData.ModelTexturePath, model.SceneName);
         }
+        if (capture != null) capture.enabled = false;
         PX_AD_Logic._instance.CheckNumber(false);
         GameState = EGameState.ScenesPage;
+    }
+
+    Camera ModelCaptureCamera()
+    {
+        if (_modelTexture == null) return null;
+        foreach (var c in EngineObject.FindObjectsOfType<Camera>())
+            if (c.targetTexture == _modelTexture) return c;
+        return null;
     }
 
     public void SwitchModel(int indexScene, int indexModel)

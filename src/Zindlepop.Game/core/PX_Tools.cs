@@ -62,16 +62,21 @@ public static class PX_Tools
 
     public static Texture2D RenderTexture2Texture2D(RenderTexture rt)
     {
+        rt.SyncFromGpu();
         var t = new Texture2D(rt.width, rt.height, TextureFormat.ARGB32, false);
         t.CopyFrom(rt);
         return t;
     }
 
-    public static byte[] TextureEncodeToPNG(RenderTexture rt) => rt.EncodeToPNG();
+    public static byte[] TextureEncodeToPNG(RenderTexture rt)
+    {
+        rt.SyncFromGpu();
+        return rt.EncodeToPNG();
+    }
 
     public static bool SaveRenderTextureToPNG(RenderTexture rt, string contents, string pngName)
     {
-        var bytes = rt.EncodeToPNG();
+        var bytes = TextureEncodeToPNG(rt);
         var dir = Application.persistentDataPath + "/" + contents;
         Directory.CreateDirectory(dir);
         AtomicFile.WriteAllBytes(SafeChildPath(dir, pngName + ".png"), bytes);
