@@ -46,6 +46,7 @@ internal sealed class AudioPlayer : IDisposable
     public AudioPlayer(bool enable)
     {
         if (!enable) return;
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) Debug.LogWarning("no audio device: sound is off");
