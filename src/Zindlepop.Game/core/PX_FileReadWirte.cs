@@ -26,9 +26,18 @@ public class PX_FileReadWirte
     {
         var envelope = new Envelope { format = FormatVersion, type = obj?.GetType().FullName, data = JsonSerializer.SerializeToElement(obj, obj?.GetType() ?? typeof(object), s_json) };
         var bytes = JsonSerializer.SerializeToUtf8Bytes(envelope, s_json);
-        AtomicFile.WriteAllBytes(_filePath, bytes, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(_filePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        try
+        {
+            AtomicFile.WriteAllBytes(_filePath, bytes, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(_filePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The old file is still whole; the next save tries again.
+            Debug.LogError($"~~~could not write {Path.GetFileName(_filePath)}: {e.Message}");
+            return;
+        }
         if (_writes++ == 0) Debug.Log($"{Path.GetFileName(_filePath)} written to {_filePath}");
         else Debug.LogDebug($"{Path.GetFileName(_filePath)} written");
     }

@@ -82,3 +82,22 @@ public class ToolsTests : GameTestBase
         Assert.All(new[] { root, c, g }, o => Assert.Equal(9, o.layer));
     }
 }
+
+public class FileStoreFailureTests : GameTestBase
+{
+    [Fact]
+    public void AFailedWriteIsLoggedInsteadOfThrown()
+    {
+        var store = new PX_FileReadWirte();
+        store.Init("CharacterData");
+        store.Wirte(new ArchivedData_Character { _diamondNumber = 7 });
+        // A folder where the temporary file would go makes the next write fail.
+        var blocker = Path.Combine(DataDir, "sub");
+        var store2 = new PX_FileReadWirte();
+        store2.Init("sub/CharacterData");
+        File.WriteAllText(blocker, "a file, not a folder");
+        store2.Wirte(new ArchivedData_Character());
+        Assert.True(Logged("~~~could not write CharacterData"));
+        Assert.Equal(7, store.Read<ArchivedData_Character>()._diamondNumber);
+    }
+}
