@@ -65,6 +65,7 @@ public static class SceneManager
 
     internal static void Reset()
     {
+        s_builders.Clear();
         s_loaded.Clear();
         s_persistent = null;
         s_active = null;

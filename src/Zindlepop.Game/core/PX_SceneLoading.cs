@@ -49,30 +49,64 @@ public class PX_SceneLoading : MonoBehaviour
     public bool InitCalled => _initCalled;
 }
 
-/// <summary>The loading form "Test": logo fill, percentage text and progress bar follow the displayed progress.</summary>
-public class UI_Test : MonoBehaviour
+/// <summary>
+/// The loading form "Test": the logo's fill, the percentage text and the progress bar follow the
+/// displayed progress. Until the UI toolkit draws it, the nodes are plain scene objects and the
+/// figures are kept here.
+/// </summary>
+public class ui_test : MonoBehaviour
 {
-    public const float _progressLongWight = 470f;
+    public GameObject imgLogo;
+    public GameObject _textProgress;
     public PX_SceneLoading sceneLoading;
+    public GameObject _imgLogoEN;
+    public GameObject _imgLogoCN;
+    public GameObject _rectProgressLong;
+    public float _progressLongWight = 470f;
+    public GameObject _antiAddiction;
+
+    /// <summary>What the form shows: logo fill 0..1, the text, the bar's width.</summary>
     public float imgLogoFill;
-    public string _textProgress = "0%";
+    public string progressText = "0%";
     public float progressLongWidth;
 
-    public static UI_Test Create()
+    static readonly string[] NodeNames = { "imgLogo", "TextProgress", "Root", "LogoEN", "LogoCN", "ProgressLong", "anti-addiction" };
+
+    public static ui_test Create()
     {
         var form = new GameObject("Test");
-        var ui = form.AddComponent<UI_Test>();
-        var root = new GameObject("Root");
-        root.transform.SetParent(form.transform, false);
-        ui.sceneLoading = root.AddComponent<PX_SceneLoading>();
+        foreach (var n in NodeNames) new GameObject(n).transform.SetParent(form.transform, false);
+        form.transform.Find("Root").gameObject.AddComponent<PX_SceneLoading>();
+        var ui = form.AddComponent<ui_test>();
+        ui.Init();
         return ui;
+    }
+
+    public void Init()
+    {
+        GameObject Node(string n)
+        {
+            var t = transform.FindDeep(n);
+            if (t == null) Debug.LogError("~~~loading form: no node " + n);
+            return t?.gameObject;
+        }
+        imgLogo = Node("imgLogo");
+        _textProgress = Node("TextProgress");
+        sceneLoading = Node("Root")?.GetComponent<PX_SceneLoading>();
+        _imgLogoEN = Node("LogoEN");
+        _imgLogoCN = Node("LogoCN");
+        _rectProgressLong = Node("ProgressLong");
+        _antiAddiction = Node("anti-addiction");
+        _imgLogoCN?.SetActive(false);
+        _antiAddiction?.SetActive(false);
+        _imgLogoEN?.SetActive(true);
     }
 
     protected override void LateUpdate()
     {
         if (sceneLoading == null) return;
         imgLogoFill = sceneLoading.uiProgress / 100f;
-        _textProgress = System.Math.Clamp(sceneLoading.uiProgress, 0, 100) + "%";
+        progressText = System.Math.Clamp(sceneLoading.uiProgress, 0, 100) + "%";
         progressLongWidth = _progressLongWight * imgLogoFill;
     }
 }

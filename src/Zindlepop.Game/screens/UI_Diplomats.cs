@@ -14,7 +14,7 @@ public class UI_Diplomats : Singleton<UI_Diplomats>
     public string CurrentMainForm { get; private set; }
     /// <summary>States in the order their events arrived.</summary>
     public readonly List<EGameState> StatesSeen = new();
-    public UI_Test LoadingForm { get; private set; }
+    public ui_test LoadingForm { get; private set; }
 
     public void Init()
     {
@@ -53,7 +53,7 @@ public class UI_Diplomats : Singleton<UI_Diplomats>
 
     void ShowLoading()
     {
-        if (LoadingForm == null || !LoadingForm.IsAlive) LoadingForm = UI_Test.Create();
+        if (LoadingForm == null || !LoadingForm.IsAlive) LoadingForm = ui_test.Create();
         LoadingForm.gameObject.SetActive(true);
         CurrentMainForm = "Test";
     }

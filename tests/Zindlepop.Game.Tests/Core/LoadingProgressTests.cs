@@ -60,3 +60,24 @@ public class LoadingProgressTests : GameTestBase
         Assert.Equal(89, l.progress);
     }
 }
+
+public class LoadingFormTests : GameTestBase
+{
+    [Fact]
+    public void TheFormShowsTheEnglishLogoAndFollowsTheDisplayedProgress()
+    {
+        SceneManager.Register(GameScenes.Main, _ => { });
+        var form = ui_test.Create();
+        Assert.False(form._imgLogoCN.activeSelf);
+        Assert.False(form._antiAddiction.activeSelf);
+        Assert.True(form._imgLogoEN.activeSelf);
+        form.sceneLoading.CatalogueLoading = () => 0f;
+        form.sceneLoading.OnComplete = () => { };
+        Host.RunFrames(5);
+        int shown = form.sceneLoading.uiProgress;
+        Assert.True(shown > 0);
+        Assert.Equal(shown / 100f, form.imgLogoFill);
+        Assert.Equal(shown + "%", form.progressText);
+        Assert.Equal(470f * shown / 100f, form.progressLongWidth, 3);
+    }
+}
