@@ -5,6 +5,8 @@ internal static class Lifecycle
 {
     internal static readonly List<MonoBehaviour> s_behaviours = new();
 
+    static readonly Predicate<MonoBehaviour> s_isDestroyed = mb => mb._destroyed;
+
     internal static void Reset() => s_behaviours.Clear();
 
     internal static void ComponentAdded(Component c)
@@ -21,13 +23,13 @@ internal static class Lifecycle
         if (!mb._awoken)
         {
             mb._awoken = true;
-            Guard(mb, "Awake", mb.CallAwake);
+            Guard(mb, Call.Awake);
             if (mb._destroyed || !mb.gameObject.activeInHierarchy) return;
         }
         if (mb.enabled && !mb._enabledCalled)
         {
             mb._enabledCalled = true;
-            Guard(mb, "OnEnable", mb.CallOnEnable);
+            Guard(mb, Call.OnEnable);
         }
     }
 
@@ -36,7 +38,7 @@ internal static class Lifecycle
         if (mb._enabledCalled)
         {
             mb._enabledCalled = false;
-            Guard(mb, "OnDisable", mb.CallOnDisable);
+            Guard(mb, Call.OnDisable);
         }
     }
 
@@ -80,35 +82,61 @@ internal static class Lifecycle
         if (c is not MonoBehaviour mb || mb._destroyed) return;
         if (wasActive) Deactivate(mb);
         mb.StopAllCoroutines();
-        if (mb._awoken) Guard(mb, "OnDestroy", mb.CallOnDestroy);
+        if (mb._awoken) Guard(mb, Call.OnDestroy);
         mb._destroyed = true;
     }
 
     /// <summary>Start for every active behaviour that has not started, then Update.</summary>
+    static MonoBehaviour[] s_snapshot = new MonoBehaviour[64];
+
+    /// <summary>The behaviours as they are now, in a reused buffer (scripts may add or remove some while it runs).</summary>
+    static ReadOnlySpan<MonoBehaviour> Snapshot()
+    {
+        int n = s_behaviours.Count;
+        if (s_snapshot.Length < n) s_snapshot = new MonoBehaviour[System.Math.Max(n, s_snapshot.Length * 2)];
+        s_behaviours.CopyTo(s_snapshot);
+        return s_snapshot.AsSpan(0, n);
+    }
+
     internal static void RunUpdate()
     {
-        var snapshot = s_behaviours.ToArray();
+        var snapshot = Snapshot();
         foreach (var mb in snapshot)
         {
             if (mb._destroyed || mb._started || !mb.isActiveAndEnabled) continue;
             mb._started = true;
-            Guard(mb, "Start", mb.CallStart);
+            Guard(mb, Call.Start);
         }
         foreach (var mb in snapshot)
-            if (mb._started && mb.isActiveAndEnabled) Guard(mb, "Update", mb.CallUpdate);
+            if (mb._started && mb.isActiveAndEnabled) Guard(mb, Call.Update);
     }
 
     internal static void RunLateUpdate()
     {
-        foreach (var mb in s_behaviours.ToArray())
-            if (mb._started && mb.isActiveAndEnabled) Guard(mb, "LateUpdate", mb.CallLateUpdate);
-        s_behaviours.RemoveAll(mb => mb._destroyed);
+        foreach (var mb in Snapshot())
+            if (mb._started && mb.isActiveAndEnabled) Guard(mb, Call.LateUpdate);
+        s_behaviours.RemoveAll(s_isDestroyed);
+        Array.Clear(s_snapshot);
     }
 
+    internal enum Call { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }
+
     /// <summary>A failing script is logged and the frame goes on, as in the engine this mirrors.</summary>
-    internal static void Guard(MonoBehaviour mb, string what, Action a)
+    internal static void Guard(MonoBehaviour mb, Call what)
     {
-        try { a(); }
+        try
+        {
+            switch (what)
+            {
+                case Call.Awake: mb.CallAwake(); break;
+                case Call.OnEnable: mb.CallOnEnable(); break;
+                case Call.Start: mb.CallStart(); break;
+                case Call.Update: mb.CallUpdate(); break;
+                case Call.LateUpdate: mb.CallLateUpdate(); break;
+                case Call.OnDisable: mb.CallOnDisable(); break;
+                case Call.OnDestroy: mb.CallOnDestroy(); break;
+            }
+        }
         catch (Exception e) when (!Runtime.RethrowScriptErrors)
         {
             Debug.LogException(e, $"{mb.GetType().Name}.{what} on '{mb.name}'");
