@@ -44,8 +44,10 @@ public sealed class PaintBench : IBenchSuite
         float radius = Calibrate(mesh, points, out double coverage);
         painter.Radius = radius;
 
-        // Warm up: JIT, UV layout, tile pools, undo states up to their limit.
-        for (int i = 0; i < 400; i++)
+        // Warm up: JIT, UV layout, tile pools, undo states up to their limit. A stamp saves only the
+        // tiles it paints, so it takes well over a thousand stamps before the stored tiles reach the
+        // memory limit and the pool stops growing.
+        for (int i = 0; i < 2000; i++)
         {
             if (i % 8 == 0) pt.StoreState();
             Stamp(painter, points[i % points.Length], rng);

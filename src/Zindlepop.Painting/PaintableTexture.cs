@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Zindlepop.Engine;
 
 namespace Zindlepop.Painting;
@@ -205,8 +208,7 @@ public sealed class PaintableTexture : MonoBehaviour
             TouchTileNoSave(t);
             TileRect(t, out int x0, out int y0, out int tw, out int th);
             var src = s.data[i];
-            for (int y = 0; y < th; y++)
-                Array.Copy(src, y * TileSize, px, (y0 + y) * w + x0, tw);
+            CopyRows(src, 0, TileSize, px, y0 * w + x0, w, tw, th);
             GrowDirty(x0, y0, x0 + tw - 1, y0 + th - 1);
         }
         Free(s);
@@ -268,8 +270,7 @@ public sealed class PaintableTexture : MonoBehaviour
             TouchTileNoSave(t);
             TileRect(t, out int x0, out int y0, out int tw, out int th);
             var src = _previewData[i];
-            for (int y = 0; y < th; y++)
-                Array.Copy(src, y * TileSize, px, (y0 + y) * w + x0, tw);
+            CopyRows(src, 0, TileSize, px, y0 * w + x0, w, tw, th);
             GrowDirty(x0, y0, x0 + tw - 1, y0 + th - 1);
             _freeTiles.Push(src);
         }
@@ -355,8 +356,7 @@ public sealed class PaintableTexture : MonoBehaviour
         TileRect(t, out int x0, out int y0, out int tw, out int th);
         var px = _current.Pixels;
         int w = _current.width;
-        for (int y = 0; y < th; y++)
-            Array.Copy(px, (y0 + y) * w + x0, buf, y * TileSize, tw);
+        CopyRows(px, y0 * w + x0, w, buf, 0, TileSize, tw, th);
         s.tiles[s.count] = t;
         s.data[s.count++] = buf;
         _storedTiles++;
@@ -377,10 +377,34 @@ public sealed class PaintableTexture : MonoBehaviour
         TileRect(t, out int x0, out int y0, out int tw, out int th);
         var px = _current.Pixels;
         int w = _current.width;
-        for (int y = 0; y < th; y++)
-            Array.Copy(px, (y0 + y) * w + x0, buf, y * TileSize, tw);
+        CopyRows(px, y0 * w + x0, w, buf, 0, TileSize, tw, th);
         _previewTiles.Add(t);
         _previewData.Add(buf);
+    }
+
+    /// <summary>Copies a block of rows; a whole tile row is four 256-bit moves.</summary>
+    static void CopyRows(Color32[] src, int srcStart, int srcStride, Color32[] dst, int dstStart, int dstStride, int width, int rows)
+    {
+        if (rows <= 0) return;
+        if ((uint)srcStart + (uint)((rows - 1) * srcStride) + (uint)width > (uint)src.Length
+            || (uint)dstStart + (uint)((rows - 1) * dstStride) + (uint)width > (uint)dst.Length)
+            throw new ArgumentOutOfRangeException(nameof(rows));
+        ref uint s = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(src));
+        ref uint d = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(dst));
+        if (width == TileSize && Vector256.IsHardwareAccelerated)
+        {
+            for (int y = 0; y < rows; y++)
+            {
+                nuint so = (nuint)(srcStart + y * srcStride), dof = (nuint)(dstStart + y * dstStride);
+                Vector256.LoadUnsafe(ref s, so).StoreUnsafe(ref d, dof);
+                Vector256.LoadUnsafe(ref s, so + 8).StoreUnsafe(ref d, dof + 8);
+                Vector256.LoadUnsafe(ref s, so + 16).StoreUnsafe(ref d, dof + 16);
+                Vector256.LoadUnsafe(ref s, so + 24).StoreUnsafe(ref d, dof + 24);
+            }
+            return;
+        }
+        for (int y = 0; y < rows; y++)
+            Array.Copy(src, srcStart + y * srcStride, dst, dstStart + y * dstStride, width);
     }
 
     void TileRect(int t, out int x0, out int y0, out int tw, out int th)

@@ -71,6 +71,40 @@ public static class PixelCount
         return painted;
     }
 
+    /// <summary>
+    /// Painted pixels of [x0, x1) x [y0, y1) of a picture <paramref name="w"/> wide: one running sum
+    /// over all rows, so a small block (an undo tile) costs little more than its loads.
+    /// </summary>
+    public static int CountBlock(ReadOnlySpan<uint> px, int w, int x0, int y0, int x1, int y1)
+    {
+        int rw = x1 - x0;
+        if (rw <= 0 || y1 <= y0) return 0;
+        if (!Vector256.IsHardwareAccelerated || rw < 8 || (long)(y1 - 1) * w + x1 > px.Length || x0 < 0 || y0 < 0)
+        {
+            int c = 0;
+            for (int y = y0; y < y1; y++) c += CountPainted(px.Slice(y * w + x0, rw));
+            return c;
+        }
+        var mask = Vector256.Create(RgbMask);
+        var gray = Vector256.Create(Unpainted);
+        var acc = Vector256<uint>.Zero;
+        ref uint p0 = ref MemoryMarshal.GetReference(px);
+        int vec = rw & ~7, painted = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            nuint row = (nuint)(y * w + x0);
+            int i = 0;
+            for (; i < vec; i += 8)
+            {
+                var v = Vector256.LoadUnsafe(ref p0, row + (nuint)i) & mask;
+                acc -= Vector256.Equals(v, Vector256<uint>.Zero) | Vector256.Equals(v, gray);
+            }
+            for (; i < rw; i++) if (IsPainted(Unsafe.Add(ref p0, row + (nuint)i))) painted++;
+        }
+        // acc counts unpainted lanes of the vector part; a tile's count stays far below 2^32.
+        return painted + (y1 - y0) * vec - (int)Vector256.Sum(acc);
+    }
+
     /// <summary>Full count of a w x h picture halved <paramref name="steps"/> times (not multiplied back).</summary>
     public static int CountAll(Color32[] pixels, int w, int h, int steps)
     {
@@ -86,12 +120,7 @@ public static class PixelCount
         ref uint[] scratchA, ref uint[] scratchB)
     {
         var src = MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan(0, w * h));
-        if (steps <= 0)
-        {
-            int c = 0;
-            for (int y = y0; y < y1; y++) c += CountPainted(src.Slice(y * w + x0, x1 - x0));
-            return c;
-        }
+        if (steps <= 0) return CountBlock(src, w, x0, y0, x1, y1);
         // Level k covers [x0 << (steps - k), ...) clipped to the level's size; each level is built
         // from the one below with the same clamping the whole picture would use.
         int sw = w, sh = h, sx = 0, sy = 0, sStride = w;

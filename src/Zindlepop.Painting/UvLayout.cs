@@ -19,10 +19,16 @@ internal sealed class UvLayout
     static readonly ConditionalWeakTable<Mesh, List<UvLayout>> s_cache = new();
 
     public readonly int width, height, subMesh, meshVersion;
-    /// <summary>Owning triangle + 1 per texel; 0 for texels no triangle reaches.</summary>
-    public readonly int[] owner;
-    /// <summary>Per triangle: it owns gutter texels, so painting it scans its padded area.</summary>
-    public readonly bool[] padded;
+    /// <summary>
+    /// The texels each triangle owns, row by row, packed as x | y &lt;&lt; 16: triangle t's are
+    /// texels[texelStart[t] .. texelStart[t + 1]). A painter visits exactly these, with no owner test.
+    /// </summary>
+    public readonly int[] texelStart;
+    public readonly uint[] texels;
+    /// <summary>Per triangle: its barycentric planes in texel space (invalid for a degenerate UV triangle).</summary>
+    public readonly TexelPlane[] planes;
+    /// <summary>Per triangle: the rectangle of the texels it owns (inclusive).</summary>
+    public readonly TexelRect[] rects;
 
     public static UvLayout Get(Mesh mesh, MeshBvh bvh, int subMesh, int w, int h)
     {
@@ -45,8 +51,12 @@ internal sealed class UvLayout
     UvLayout(Mesh mesh, MeshBvh bvh, int subMesh, int w, int h)
     {
         width = w; height = h; this.subMesh = subMesh; meshVersion = mesh.version;
-        owner = new int[w * h];
-        padded = new bool[bvh.triangleCount];
+        // Owning triangle + 1 per texel; 0 for texels no triangle reaches.
+        var owner = new int[w * h];
+        texelStart = new int[bvh.triangleCount + 1];
+        texels = Array.Empty<uint>();
+        planes = new TexelPlane[bvh.triangleCount];
+        rects = new TexelRect[bvh.triangleCount];
         var uv = mesh.uv;
         if (uv.Length != mesh.vertexCount) return;
         bvh.SubMeshRange(subMesh, out int first, out int count);
@@ -81,7 +91,6 @@ internal sealed class UvLayout
             if (!rim.Contains(uv[i0]) && !rim.Contains(uv[i1]) && !rim.Contains(uv[i2])) continue;
             var tri = TexelTriangle.Setup(bvh, uv, t, w, h);
             if (!tri.valid) continue;
-            bool any = false;
             tri.Scan(Padding, w, h, (x, y) =>
             {
                 int i = y * w + x;
@@ -91,11 +100,45 @@ internal sealed class UvLayout
                 if (d > Padding || d >= dist[i]) return;
                 dist[i] = d;
                 owner[i] = t + 1;
-                any = true;
             });
-            padded[t] = any;
         }
         // An interior owner has dist MaxValue and o > 0; gutter owners have a finite dist.
+
+        for (int t = first; t < first + count; t++)
+        {
+            var tri = TexelTriangle.Setup(bvh, uv, t, w, h);
+            planes[t] = new TexelPlane { valid = tri.valid, c = tri.c, dx = tri.dx, dy = tri.dy };
+        }
+        texels = ListTexels(owner, w, h, texelStart, rects);
+    }
+
+    /// <summary>Lists each triangle's texels row by row (a counting sort of the owner map).</summary>
+    static uint[] ListTexels(int[] owner, int w, int h, int[] start, TexelRect[] rects)
+    {
+        int tris = start.Length - 1;
+        var next = new int[tris + 1];
+        foreach (int o in owner) if (o > 0) next[o - 1]++;
+        int sum = 0;
+        for (int t = 0; t < tris; t++) { start[t] = sum; sum += next[t]; next[t] = start[t]; }
+        start[tris] = sum;
+        // Eight spare entries: a painter reads the list eight at a time.
+        var list = new uint[sum + 8];
+        var x0 = new int[tris]; var y0 = new int[tris]; var x1 = new int[tris]; var y1 = new int[tris];
+        Array.Fill(x0, int.MaxValue); Array.Fill(y0, int.MaxValue); Array.Fill(x1, int.MinValue); Array.Fill(y1, int.MinValue);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int o = owner[y * w + x];
+                if (o == 0) continue;
+                int t = o - 1;
+                list[next[t]++] = (uint)x | (uint)y << 16;
+                if (x < x0[t]) x0[t] = x;
+                if (x > x1[t]) x1[t] = x;
+                if (y < y0[t]) y0[t] = y;
+                y1[t] = y;
+            }
+        for (int t = 0; t < tris; t++) rects[t] = new TexelRect(x0[t], y0[t], x1[t], y1[t]);
+        return list;
     }
 
     static void Count(Dictionary<(Vector2, Vector2), int> d, Vector2 a, Vector2 b)
@@ -103,6 +146,19 @@ internal sealed class UvLayout
         var k = a.X < b.X || (a.X == b.X && a.Y < b.Y) ? (a, b) : (b, a);
         d[k] = d.TryGetValue(k, out int n) ? n + 1 : 1;
     }
+}
+
+internal readonly struct TexelRect
+{
+    public readonly int x0, y0, x1, y1;
+    public TexelRect(int x0, int y0, int x1, int y1) { this.x0 = x0; this.y0 = y0; this.x1 = x1; this.y1 = y1; }
+}
+
+/// <summary>Barycentric weight k = c[k] + dx[k] * x + dy[k] * y at texel (x, y).</summary>
+internal struct TexelPlane
+{
+    public bool valid;
+    public Vector3 c, dx, dy;
 }
 
 /// <summary>A triangle in texel space (texel centres at integer coordinates) with its barycentric planes.</summary>

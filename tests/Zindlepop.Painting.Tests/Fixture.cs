@@ -21,7 +21,7 @@ public abstract class PaintTestBase : IDisposable
         Application.persistentDataPath = _dir;
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Runtime.Reset();
         try { Directory.Delete(_dir, true); } catch (IOException) { }

@@ -33,8 +33,25 @@ public sealed class Camera : Behaviour
     public static List<Camera> allCameras =>
         s_all.Where(c => !c._destroyed && c.gameObject != null && c.isActiveAndEnabled).OrderBy(c => c.depth).ToList();
 
-    /// <summary>The first enabled camera tagged "MainCamera".</summary>
-    public static Camera main => allCameras.FirstOrDefault(c => c.gameObject.CompareTag("MainCamera"));
+    /// <summary>
+    /// The first enabled camera tagged "MainCamera", lowest depth first (as in <see cref="allCameras"/>).
+    /// Looked up without allocating: painters ask for it on every stamp.
+    /// </summary>
+    public static Camera main
+    {
+        get
+        {
+            Camera best = null;
+            for (int i = 0; i < s_all.Count; i++)
+            {
+                var c = s_all[i];
+                if (c._destroyed || c.gameObject == null || !c.isActiveAndEnabled || !c.gameObject.CompareTag("MainCamera")) continue;
+                // Strictly lower only, so among equal depths the earlier camera wins, as a stable sort keeps it.
+                if (best == null || c.depth.CompareTo(best.depth) < 0) best = c;
+            }
+            return best;
+        }
+    }
 
     public int pixelWidth => targetTexture?.width ?? (int)(Screen.width * rect.w);
     public int pixelHeight => targetTexture?.height ?? (int)(Screen.height * rect.h);
