@@ -104,7 +104,9 @@ public sealed class PaintBench : IBenchSuite
         var px = pt.Current.Pixels;
         var recount = new double[300];
         int sink = 0;
-        for (int i = 0; i < 20; i++) sink += PixelCount.CountAll(px, TexSize, TexSize, 0);
+        // Enough calls for the counting loops to reach their optimised code before they are timed.
+        for (int i = 0; i < 200; i++) sink += PixelCount.CountAll(px, TexSize, TexSize, 0);
+        for (int i = 0; i < 60; i++) sink += PixelCount.CountAll(px, TexSize, TexSize, 2);
         for (int i = 0; i < recount.Length; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -167,7 +169,7 @@ public sealed class PaintBench : IBenchSuite
         Row("naive ratio", ratio, ">= 20", "");
         Row("eight splashes in a frame (ms)", frame8, "<= 2", "8 undo points + 8 stamps, radius 0.4..1.0 of full");
         Row("full recount 1024x1024, N=0 (ms)", recountMs, "<= 1", "4 MB read, 8 pixels per compare");
-        Row("full recount 1024x1024, N=2 (ms)", Median(recount2), "", "two halvings, 2 channels per add");
+        Row("full recount 1024x1024, N=2 (ms)", Median(recount2), "", "two halvings, 8 pixels x 2 channels per add");
         Row("alloc per stamp (bytes)", allocPerStamp, "0", $"{gcs} gen-0 collections during {Stamps} stamps");
         Console.WriteLine($"{"kept count equals full recount",-34} {(countOk ? "yes" : "NO"),12}");
         Console.WriteLine($"{"texels differing from reference",-34} {differ,12}  of {paintedByNaive} it painted over 5 stamps (ours also pads UV islands)");

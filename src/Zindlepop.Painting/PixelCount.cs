@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Zindlepop.Engine;
 
 namespace Zindlepop.Painting;
@@ -143,7 +144,20 @@ public static class PixelCount
                 int r0 = (System.Math.Min(2 * y, sh - 1) - sy) * sStride - sx;
                 int r1 = (System.Math.Min(2 * y + 1, sh - 1) - sy) * sStride - sx;
                 var drow = dst.Slice((y - Y0) * rw, rw);
-                for (int x = X0; x < X1; x++)
+                int x = X0;
+                if (Vector256.IsHardwareAccelerated && Avx2.IsSupported)
+                {
+                    // Eight at a time where no column is clamped: even and odd columns pulled apart.
+                    ref uint l0 = ref MemoryMarshal.GetReference(level);
+                    ref uint d0 = ref MemoryMarshal.GetReference(drow);
+                    for (; x + 8 <= X1 && 2 * (x + 8) <= sw; x += 8)
+                    {
+                        Split(ref l0, r0 + 2 * x, out var a0, out var b0);
+                        Split(ref l0, r1 + 2 * x, out var a1, out var b1);
+                        Average(a0, b0, a1, b1).StoreUnsafe(ref d0, (nuint)(x - X0));
+                    }
+                }
+                for (; x < X1; x++)
                 {
                     int c0 = 2 * x, c1 = System.Math.Min(2 * x + 1, sw - 1);
                     drow[x - X0] = Average(level[r0 + c0], level[r0 + c1], level[r1 + c0], level[r1 + c1]);
@@ -169,6 +183,27 @@ public static class PixelCount
         uint lo = (a & M) + (b & M) + (c & M) + (d & M) + 0x00020002;
         uint hi = ((a >> 8) & M) + ((b >> 8) & M) + ((c >> 8) & M) + ((d >> 8) & M) + 0x00020002;
         return ((lo >> 2) & M) | (((hi >> 2) & M) << 8);
+    }
+
+    /// <summary>Pixels i, i + 2, ... i + 14 into even, i + 1, ... i + 15 into odd.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Split(ref uint p, int i, out Vector256<uint> even, out Vector256<uint> odd)
+    {
+        var a = Vector256.LoadUnsafe(ref p, (nuint)i).AsSingle();
+        var b = Vector256.LoadUnsafe(ref p, (nuint)(i + 8)).AsSingle();
+        even = Avx2.Permute4x64(Avx.Shuffle(a, b, 0x88).AsUInt64(), 0xD8).AsUInt32();
+        odd = Avx2.Permute4x64(Avx.Shuffle(a, b, 0xDD).AsUInt64(), 0xD8).AsUInt32();
+    }
+
+    /// <summary><see cref="Average(uint, uint, uint, uint)"/> for eight pixels at once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<uint> Average(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c, Vector256<uint> d)
+    {
+        var m = Vector256.Create(0x00FF00FFu);
+        var r = Vector256.Create(0x00020002u);
+        var lo = (a & m) + (b & m) + (c & m) + (d & m) + r;
+        var hi = ((a >> 8) & m) + ((b >> 8) & m) + ((c >> 8) & m) + ((d >> 8) & m) + r;
+        return ((lo >> 2) & m) | (((hi >> 2) & m) << 8);
     }
 
     /// <summary>The picture halved once (for callers that want to see it).</summary>
