@@ -240,13 +240,8 @@ public sealed unsafe class RaylibHost : IHost
         if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("screenshot needs a file path");
         if (_shutDown) throw new InvalidOperationException("screenshot: the window is closed");
         if (!_hasFrame) throw new InvalidOperationException("screenshot: no frame has been drawn yet");
-        var png = EncodeLastFrame();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        File.WriteAllBytes(tmp, png);
-        File.Move(tmp, full, overwrite: true);
+        // Write-then-rename (and the folder made) by the engine's helper; a failed write leaves no temporary file.
+        AtomicFile.WriteAllBytes(path, EncodeLastFrame());
     }
 
     /// <summary>The last frame as PNG bytes.</summary>
