@@ -95,7 +95,8 @@ public class PX_DownloadLogic
         }
         try
         {
-            AtomicFile.WriteAllBytes(path, tex.EncodeToPNG());
+            // The answer decoded, so its own bytes read back the same from the cache: no second PNG encode on the main thread.
+            AtomicFile.WriteAllBytes(path, request.downloadedBytes);
         }
         catch (IOException e)
         {
