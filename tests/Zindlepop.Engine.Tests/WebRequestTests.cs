@@ -131,6 +131,17 @@ public class WebRequestTests : EngineTest
     }
 
     [Fact]
+    public void ARequestThatCannotBeBuiltStillFinishes()
+    {
+        // An empty method name is refused by the HTTP stack with an ArgumentException.
+        var r = new WebRequest(_base + "echo", "");
+        Run(r);
+        Assert.Equal(0, r.responseCode);
+        Assert.StartsWith("Cannot connect", r.error);
+        Assert.Empty(_seen);
+    }
+
+    [Fact]
     public void HeadersWithLineBreaksAreRefused() =>
         Assert.Throws<ArgumentException>(() => WebRequest.Get(_base).SetRequestHeader("X", "a\r\nEvil: 1"));
 }

@@ -129,8 +129,9 @@ public sealed class WebRequest : IDisposable
         {
             Complete(0, "Request timeout", null);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or FormatException)
+        catch (Exception e)
         {
+            // Any failure ends the request: an exception left in this task would keep isDone false for ever.
             Complete(0, "Cannot connect to destination host: " + e.Message, null);
         }
     }
