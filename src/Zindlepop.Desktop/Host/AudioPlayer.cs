@@ -54,15 +54,17 @@ internal sealed class AudioPlayer : IDisposable
 
     public void Update()
     {
+        // Indexed loops: a foreach over the read-only list would box its enumerator every frame.
         var sources = AudioSource.All;
         if (!Ready)
         {
-            foreach (var s in sources) s.pendingOneShots.Clear();
+            for (int i = 0; i < sources.Count; i++) sources[i].pendingOneShots.Clear();
             return;
         }
         _seen.Clear();
-        foreach (var src in sources)
+        for (int i = 0; i < sources.Count; i++)
         {
+            var src = sources[i];
             // A source whose object was destroyed is gone even if the list still holds it.
             if (!src.IsAlive || src.gameObject?.IsAlive != true) { src.pendingOneShots.Clear(); continue; }
             _seen.Add(src);

@@ -49,8 +49,11 @@ public sealed class AudioSource : Behaviour
     /// <summary>Advances the play position; a clip without a known length plays for one frame.</summary>
     internal static void Tick(float dt)
     {
-        foreach (var a in All)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var all = All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var a = all[i];
             if (!a.isPlaying) continue;
             a.time += dt * MathF.Max(0.01f, a.pitch);
             float len = a.clip?.length ?? 0;
