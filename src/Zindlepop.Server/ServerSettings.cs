@@ -126,17 +126,27 @@ public sealed class ServerSettings
     /// <summary>The file holds the signing key, so only the owner may read it.</summary>
     static void WritePrivate(string path, string text)
     {
-        var tmp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        // A fresh temporary file each time: the owner-only mode applies only to a file this call creates
+        // (an old one left by a crash would keep its own), and two servers starting at once do not share one.
+        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, options))
-        using (var w = new StreamWriter(fs))
+        try
         {
-            w.Write(text);
-            w.Flush();
-            fs.Flush(true);
+            using (var fs = new FileStream(tmp, options))
+            using (var w = new StreamWriter(fs))
+            {
+                w.Write(text);
+                w.Flush();
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, true);
         }
-        File.Move(tmp, path, true);
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { }
+            throw;
+        }
     }
 
     public static IReadOnlyList<string> SettingKeys => Keys;

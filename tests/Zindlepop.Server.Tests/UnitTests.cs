@@ -208,6 +208,27 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void A_temporary_file_left_by_an_old_start_does_not_make_the_key_readable_by_others()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("zp-settings-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, ServerSettings.FileName);
+            var stale = path + ".tmp";
+            File.WriteAllText(stale, "half");
+            File.SetUnixFileMode(stale, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            ServerSettings.Load(dir, null);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            Assert.Single(Directory.GetFiles(dir, "*.tmp"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void An_unreadable_file_is_reported_not_overwritten()
     {
         var dir = Directory.CreateTempSubdirectory("zp-settings-").FullName;
