@@ -126,4 +126,39 @@ public class LifecycleTests : EngineTest
         Assert.Null(Camera.main);
         Assert.DoesNotContain(src, AudioSource.All);
     }
+
+    sealed class Holding : MonoBehaviour
+    {
+        public int Released;
+        public IEnumerator HoldForever()
+        {
+            try { while (true) yield return null; }
+            finally { Released++; }
+        }
+        public IEnumerator StopsItself()
+        {
+            try
+            {
+                yield return null;
+                StopAllCoroutines();
+                yield return null;
+            }
+            finally { Released++; }
+        }
+    }
+
+    [Fact]
+    public void StoppedRoutinesRunTheirFinallyBlocksOnce()
+    {
+        var h = new GameObject("h").AddComponent<Holding>();
+        h.StartCoroutine(h.HoldForever());
+        Host.RunFrames(3);
+        Assert.Equal(0, h.Released);
+        h.gameObject.SetActive(false);
+        Assert.Equal(1, h.Released);
+        h.gameObject.SetActive(true);
+        h.StartCoroutine(h.StopsItself());
+        Host.RunFrames(5);
+        Assert.Equal(2, h.Released);
+    }
 }

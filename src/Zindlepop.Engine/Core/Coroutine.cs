@@ -54,11 +54,28 @@ public sealed class Coroutine
         _stack.Push(routine);
     }
 
+    bool _running;
+
     internal void Stop()
     {
         IsDone = true;
-        _stack.Clear();
         _owner._coroutines.Remove(this);
+        // A routine stopped from inside itself is disposed once its step returns.
+        if (!_running) DisposeAll();
+    }
+
+    /// <summary>Runs the routines' finally blocks (their using statements), innermost first.</summary>
+    void DisposeAll()
+    {
+        while (_stack.Count > 0)
+        {
+            var e = _stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) when (!Runtime.RethrowScriptErrors)
+            {
+                Debug.LogException(ex, $"ending a frame routine of {_owner.GetType().Name}");
+            }
+        }
     }
 
     bool Ready()
@@ -88,14 +105,17 @@ public sealed class Coroutine
         {
             var top = _stack.Peek();
             bool moved;
+            _running = true;
             try { moved = top.MoveNext(); }
             catch (Exception e) when (!Runtime.RethrowScriptErrors)
             {
+                _running = false;
                 Debug.LogException(e, $"frame routine of {_owner.GetType().Name} on '{_owner.name}'");
                 Stop();
                 return false;
             }
-            if (IsDone) return false; // stopped from inside
+            finally { _running = false; }
+            if (IsDone) { DisposeAll(); return false; } // stopped from inside
             if (!moved) { _stack.Pop(); continue; }
             var y = top.Current;
             switch (y)

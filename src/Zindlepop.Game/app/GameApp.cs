@@ -63,6 +63,8 @@ public static class GameApp
         }
         finally
         {
+            // Lets the embedded community server close its store cleanly.
+            EmbeddedServer.StopAsync().GetAwaiter().GetResult();
             host.Shutdown();
             Debug.CloseLogFile();
         }
