@@ -95,3 +95,37 @@ public class CloneAndSceneTests : EngineTest
         Assert.Equal(1f, seen[^1]);
     }
 }
+
+public class LookupTests : EngineTest
+{
+    [Fact]
+    public void CamerasComeInDepthOrderKeepingCreationOrderOnTies()
+    {
+        var a = new GameObject("a").AddComponent<Camera>(); a.depth = 1;
+        var b = new GameObject("b").AddComponent<Camera>(); b.depth = -1;
+        var c = new GameObject("c").AddComponent<Camera>(); c.depth = 1;
+        var off = new GameObject("off").AddComponent<Camera>(); off.enabled = false;
+        var list = new List<Camera> { off };
+        Camera.GetAllCameras(list);
+        Assert.Equal(new[] { b, a, c }, list);
+        Assert.Equal(list, Camera.allCameras);
+    }
+
+    [Fact]
+    public void FindingIntoAListSkipsInactiveObjectsAndClearsItFirst()
+    {
+        var root = new GameObject("root");
+        root.AddComponent<MeshRenderer>();
+        var hidden = new GameObject("hidden");
+        hidden.transform.SetParent(root.transform);
+        hidden.AddComponent<MeshRenderer>();
+        hidden.SetActive(false);
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        kept.AddComponent<MeshRenderer>();
+        var into = new List<Renderer> { null, null };
+        EngineObject.FindObjectsOfType(into);
+        Assert.Equal(2, into.Count);
+        Assert.Equal(EngineObject.FindObjectsOfType<Renderer>(), into);
+    }
+}

@@ -194,10 +194,13 @@ public sealed unsafe class RaylibHost : IHost
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * (scale.X > 0 ? scale.X : 1f));
     }
 
+    readonly List<Camera> _cameras = new();
+
     void Draw()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        var cameras = Camera.allCameras;
+        var cameras = _cameras;
+        Camera.GetAllCameras(cameras);
         Raylib.BeginDrawing();
         if (w > 0 && h > 0)
         {

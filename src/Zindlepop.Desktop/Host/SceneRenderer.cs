@@ -130,10 +130,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void CollectRenderers()
     {
-        _renderers.Clear();
-        _renderers.AddRange(EngineObject.FindObjectsOfType<Renderer>());
-        _lights.Clear();
-        _lights.AddRange(EngineObject.FindObjectsOfType<Light>());
+        EngineObject.FindObjectsOfType(_renderers);
+        EngineObject.FindObjectsOfType(_lights);
     }
 
     void DrawCamera(ECamera cam, int width, int height, bool fullViewport)

@@ -53,6 +53,13 @@ public abstract class EngineObject
         return null;
     }
 
+    /// <summary>As <see cref="FindObjectsOfType{T}()"/>, into a list the caller keeps (for per-frame use).</summary>
+    public static void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        SceneManager.CollectFromRoots(into);
+    }
+
     public static List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();

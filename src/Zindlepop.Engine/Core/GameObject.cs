@@ -133,7 +133,7 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
-    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeSelf) return;
         foreach (var c in _components)

@@ -96,6 +96,20 @@ public static class SceneManager
         Persistent._roots.Add(root);
     }
 
+    /// <summary>Components of type T on active objects of every loaded scene, without allocating.</summary>
+    internal static void CollectFromRoots<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < s_loaded.Count; i++)
+        {
+            var roots = s_loaded[i]._roots;
+            for (int r = 0; r < roots.Count; r++)
+                if (!roots[r]._destroyed) roots[r].CollectInChildren(into, false);
+        }
+        if (s_persistent == null) return;
+        for (int r = 0; r < s_persistent._roots.Count; r++)
+            if (!s_persistent._roots[r]._destroyed) s_persistent._roots[r].CollectInChildren(into, false);
+    }
+
     internal static IEnumerable<GameObject> AllRootObjects()
     {
         foreach (var s in s_loaded.ToArray())

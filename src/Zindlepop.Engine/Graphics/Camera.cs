@@ -30,8 +30,30 @@ public sealed class Camera : Behaviour
     internal static void Reset() => s_all.Clear();
 
     /// <summary>Live, enabled cameras on active objects, lowest depth first.</summary>
-    public static List<Camera> allCameras =>
-        s_all.Where(c => !c._destroyed && c.gameObject != null && c.isActiveAndEnabled).OrderBy(c => c.depth).ToList();
+    public static List<Camera> allCameras
+    {
+        get
+        {
+            var list = new List<Camera>();
+            GetAllCameras(list);
+            return list;
+        }
+    }
+
+    /// <summary>As <see cref="allCameras"/>, into a list the caller keeps (the host asks every frame).</summary>
+    public static void GetAllCameras(List<Camera> into)
+    {
+        into.Clear();
+        for (int i = 0; i < s_all.Count; i++)
+        {
+            var c = s_all[i];
+            if (c._destroyed || c.gameObject == null || !c.isActiveAndEnabled) continue;
+            // Insertion keeps equal depths in creation order, as a stable sort would.
+            int j = into.Count;
+            while (j > 0 && into[j - 1].depth > c.depth) j--;
+            into.Insert(j, c);
+        }
+    }
 
     /// <summary>
     /// The first enabled camera tagged "MainCamera", lowest depth first (as in <see cref="allCameras"/>).
