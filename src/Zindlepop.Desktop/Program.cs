@@ -21,6 +21,8 @@ public static class Program
             return 0;
         }
 
+        // Before the window: raylib's own start-up lines then follow the level and reach the file.
+        GameApp.StartLog(opts.DataDir, opts.LogLevel, opts.Headless ? "headless" : "window");
         IHost host;
         if (opts.Headless)
         {
@@ -40,7 +42,7 @@ public static class Program
         Zindlepop.EmbeddedServer.Starter = Zindlepop.Server.ServerHost.StartEmbeddedAsync;
         try
         {
-            GameApp.Boot(opts.DataDir, opts.LogLevel);
+            GameApp.Boot(opts.DataDir, opts.LogLevel, opts.Headless ? "headless" : "window");
         }
         catch (Exception e) when (e is TableLoadException or IOException or UnauthorizedAccessException)
         {

@@ -49,7 +49,7 @@ internal sealed class AudioPlayer : IDisposable
         AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) Debug.LogWarning("no audio device: sound is off");
+        if (!Ready) Debug.Log("no sound device: the game runs silent");
     }
 
     public void Update()

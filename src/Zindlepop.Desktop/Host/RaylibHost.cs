@@ -102,6 +102,7 @@ public sealed unsafe class RaylibHost : IHost
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogCallback(&OnRaylibLog);
+        Raylib.SetTraceLogLevel(RaylibLevel(Debug.Level));
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady())
@@ -285,12 +286,38 @@ public sealed unsafe class RaylibHost : IHost
         string msg;
         try { msg = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args); }
         catch (Exception) { return; }
-        switch ((TraceLogLevel)level)
-        {
-            case TraceLogLevel.Warning: Debug.LogWarning(msg); break;
-            case TraceLogLevel.Error:
-            case TraceLogLevel.Fatal: Debug.LogError(msg); break;
-            default: Debug.LogDebug(msg); break;
-        }
+        Debug.Log(OurLevel((TraceLogLevel)level, msg), msg);
     }
+
+    // raylib reports every texture, shader and buffer it loads or frees at info; those are a
+    // developer's business, so they go in at debug. Its start-up and device lines stay at info.
+    static readonly string[] s_resourceChatter =
+        { "TEXTURE:", "SHADER:", "FBO:", "VAO:", "MODEL:", "MESH:", "IMAGE:", "FONT:", "FILEIO:", "WAVE:", "SOUND:", "STREAM:", "TIMER:" };
+
+    /// <summary>raylib's lines keep their level in our log (resource chatter aside).</summary>
+    internal static LogLevel OurLevel(TraceLogLevel level, string msg) => level switch
+    {
+        TraceLogLevel.Info => IsChatter(msg) ? LogLevel.Debug : LogLevel.Info,
+        TraceLogLevel.Warning => LogLevel.Warning,
+        TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
+        _ => LogLevel.Debug,
+    };
+
+    static bool IsChatter(string msg)
+    {
+        var m = msg.AsSpan("raylib: ".Length).TrimStart();
+        foreach (var p in s_resourceChatter)
+            if (m.StartsWith(p, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>raylib filters below this itself, so lines we would drop are never formatted.</summary>
+    internal static TraceLogLevel RaylibLevel(LogLevel level) => level switch
+    {
+        LogLevel.Debug => TraceLogLevel.Debug,
+        LogLevel.Info => TraceLogLevel.Info,
+        LogLevel.Warning => TraceLogLevel.Warning,
+        LogLevel.Error => TraceLogLevel.Error,
+        _ => TraceLogLevel.None,
+    };
 }

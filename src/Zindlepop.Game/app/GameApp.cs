@@ -5,13 +5,30 @@ namespace Zindlepop.App;
 /// <summary>Brings the game up on a host and runs it until it ends; shared by the desktop and the tests.</summary>
 public static class GameApp
 {
+    public const string LogFile = "zindlepop.log";
+
+    /// <summary>
+    /// Applies the log level, opens the log file of the data folder and writes the run's first line.
+    /// The desktop calls it before it opens the window, so the window's and sound device's own
+    /// start-up lines already follow the level and land in the file.
+    /// </summary>
+    public static void StartLog(string dataDir, LogLevel level, string host)
+    {
+        Debug.Level = level;
+        var dir = dataDir ?? Application.DefaultDataPath();
+        Debug.OpenLogFile(Path.Combine(dir, LogFile));
+        Debug.LogRunStart($"zindlepop {Application.version} starting: data folder {Path.GetFullPath(dir)}, host {host}, " +
+                          $"{System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
+    }
+
     /// <summary>Prepares the engine for a run in <paramref name="dataDir"/> and opens the boot scene.</summary>
-    public static void Boot(string dataDir, LogLevel level = LogLevel.Info)
+    public static void Boot(string dataDir, LogLevel level = LogLevel.Info, string host = "headless")
     {
         Runtime.Reset();
-        Debug.Level = level;
         Application.persistentDataPath = dataDir ?? Application.DefaultDataPath();
-        Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "zindlepop.log"));
+        var logPath = Path.GetFullPath(Path.Combine(Application.persistentDataPath, LogFile));
+        if (Debug.LogFilePath is { } open && Path.GetFullPath(open) == logPath) Debug.Level = level;
+        else StartLog(Application.persistentDataPath, level, host);
         var settings = GameSettings.Current;
         if (string.IsNullOrEmpty(settings.GameServerUrl) || IsLoopback(settings.GameServerUrl))
         {

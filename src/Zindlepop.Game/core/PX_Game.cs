@@ -60,7 +60,7 @@ public class PX_Game : Mono_Singleton_DontDestroyOnLoad<PX_Game>
         PlayAudio(EAudioType.BGMSound);
         PX_SceneModelManager._instance.UnlockAllScene();
         PX_FB._instance.Init();
-        Debug.LogError("~~~Game Initialize success");
+        Debug.Log("~~~Game Initialize success");
     }
 
     public bool IsInitDone => _initDone;

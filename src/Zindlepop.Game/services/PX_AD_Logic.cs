@@ -20,20 +20,20 @@ public class PX_AD_Logic : Singleton<PX_AD_Logic>
     public bool IsAvailableAD(string ad, int index = 0)
     {
         bool ok = PX_SDK._instance.IsAvailableAD(ad);
-        Debug.LogError("~~~IsAvailableAD:" + ad + " result: " + (ok ? "True" : "False"));
+        Debug.Log("~~~IsAvailableAD:" + ad + " result: " + (ok ? "True" : "False"));
         return ok;
     }
 
     public void ChangeSiteVisibility(string adSite, bool set)
     {
-        Debug.LogError("~~~ChangeSiteVisibility: " + adSite + "   " + (set ? "True" : "False"));
+        Debug.Log("~~~ChangeSiteVisibility: " + adSite + "   " + (set ? "True" : "False"));
         PX_SDK._instance.ChangeSiteVisibility(adSite, set ? 0 : 1);
     }
 
     public void PlayAD(string ad)
     {
         PX_Analytics_Logic._instance.SendLogEvent(EAnalyticsType.AdReward, 0);
-        Debug.LogError("~~~PlayAD: " + ad);
+        Debug.Log("~~~PlayAD: " + ad);
         PX_SDK._instance.DisplayAd(ad);
     }
 

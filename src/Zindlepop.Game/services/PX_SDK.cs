@@ -25,7 +25,7 @@ public class PX_SDK : Mono_Singleton_DontDestroyOnLoad<PX_SDK>
     protected override void Awake()
     {
         base.Awake();
-        Debug.LogError("~~~SDK 初始化");
+        Debug.Log("~~~SDK 初始化");
         try
         {
             _plugin = PluginFactory?.Invoke();
@@ -71,7 +71,7 @@ public class PX_SDK : Mono_Singleton_DontDestroyOnLoad<PX_SDK>
 
     static void Callback(string name, string param, Action<string> handler)
     {
-        Debug.LogError("~~~" + name + ": " + param);
+        Debug.Log("~~~" + name + ": " + param);
         var place = ParseSite(param);
         if (place == null) return;
         handler(place);
@@ -86,7 +86,7 @@ public class PX_SDK : Mono_Singleton_DontDestroyOnLoad<PX_SDK>
             if (j?.adSite != null) return j.adSite;
         }
         catch (JsonException) { }
-        Debug.LogError("~~~ad callback without an ad place: " + param);
+        Debug.LogWarning("~~~ad callback without an ad place: " + param);
         return null;
     }
 }
