@@ -18,6 +18,15 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+    /// <summary>Once per fixed physics step (Time.deltaTime is the step inside it).</summary>
+    protected virtual void FixedUpdate() { }
+    /// <summary>Contact callbacks; they reach every behaviour on both objects, disabled ones included.</summary>
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
 
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -26,6 +35,50 @@ public abstract class MonoBehaviour : Behaviour
     internal void CallLateUpdate() => LateUpdate();
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnCollisionEnter(Collision c) => OnCollisionEnter(c);
+    internal void CallOnCollisionStay(Collision c) => OnCollisionStay(c);
+    internal void CallOnCollisionExit(Collision c) => OnCollisionExit(c);
+    internal void CallOnTriggerEnter(Collider c) => OnTriggerEnter(c);
+    internal void CallOnTriggerStay(Collider c) => OnTriggerStay(c);
+    internal void CallOnTriggerExit(Collider c) => OnTriggerExit(c);
+
+    internal const int CbFixedUpdate = 1, CbCollisionEnter = 2, CbCollisionStay = 4, CbCollisionExit = 8,
+        CbTriggerEnter = 16, CbTriggerStay = 32, CbTriggerExit = 64;
+    static readonly Dictionary<Type, int> s_physicsCallbacks = new();
+    int _physicsCallbacks = -1;
+
+    /// <summary>Which physics callbacks this behaviour's class overrides (so the steps skip the others).</summary>
+    internal int PhysicsCallbacks
+    {
+        get
+        {
+            if (_physicsCallbacks >= 0) return _physicsCallbacks;
+            var t = GetType();
+            if (!s_physicsCallbacks.TryGetValue(t, out int f))
+            {
+                f = 0;
+                (string name, Type arg, int flag)[] table =
+                {
+                    (nameof(FixedUpdate), null, CbFixedUpdate),
+                    (nameof(OnCollisionEnter), typeof(Collision), CbCollisionEnter),
+                    (nameof(OnCollisionStay), typeof(Collision), CbCollisionStay),
+                    (nameof(OnCollisionExit), typeof(Collision), CbCollisionExit),
+                    (nameof(OnTriggerEnter), typeof(Collider), CbTriggerEnter),
+                    (nameof(OnTriggerStay), typeof(Collider), CbTriggerStay),
+                    (nameof(OnTriggerExit), typeof(Collider), CbTriggerExit),
+                };
+                foreach (var (name, arg, flag) in table)
+                {
+                    var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public,
+                        arg == null ? Type.EmptyTypes : new[] { arg });
+                    if (m != null && m.DeclaringType != typeof(MonoBehaviour)) f |= flag;
+                }
+                s_physicsCallbacks[t] = f;
+            }
+            return _physicsCallbacks = f;
+        }
+    }
 
     internal void ResetRuntimeState()
     {

@@ -1,7 +1,7 @@
 namespace Zindlepop.Engine;
 
 /// <summary>
-/// The frame loop. A host calls <see cref="Frame"/> once per frame: input, Start and Update,
+/// The frame loop. A host calls <see cref="Frame"/> once per frame: input, fixed physics steps, Start and Update,
 /// frame routines, scene loads, LateUpdate, then (after drawing) <see cref="EndOfFrame"/>.
 /// </summary>
 public static class Runtime
@@ -32,6 +32,7 @@ public static class Runtime
         Input.Reset();
         Time.Reset();
         LayerMask.ResetNames();
+        PhysicsWorld.Reset();
         Application.ResetQuit();
         Application.isHeadless = false;
         Application.targetFrameRate = -1;
@@ -46,6 +47,8 @@ public static class Runtime
         Application.isPlaying = true;
         Time.Advance(dt);
         Input.Feed(input);
+        // Fixed physics steps (FixedUpdate, bodies, contact callbacks) come before Update, as scripts expect.
+        PhysicsWorld.RunFrame(Time.deltaTime);
         foreach (var step in s_preUpdate.ToArray()) step(Time.deltaTime);
         Lifecycle.RunUpdate();
         Coroutines.RunFrame(endOfFrame: false);
