@@ -38,6 +38,9 @@ public static class Program
             }
         }
 
+        // Reminders go to the desktop's notification service while the player is away.
+        using var notifications = Zindlepop.DesktopNotifications.ForSessionBus();
+        Zindlepop.PX_PushLogic.ServiceFactory = () => notifications;
         // With no game server set, the game runs its own on loopback.
         Zindlepop.EmbeddedServer.Starter = Zindlepop.Server.ServerHost.StartEmbeddedAsync;
         try

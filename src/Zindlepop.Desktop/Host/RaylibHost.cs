@@ -167,6 +167,8 @@ public sealed unsafe class RaylibHost : IHost
         if (dt <= 0f || float.IsNaN(dt)) dt = Runtime.TargetFrameTime;
         dt = System.Math.Min(dt, MaxFrameTime);
 
+        // Hidden test windows never get the focus: only a shown window can be left.
+        if (!_options.Hidden) Application.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
         Runtime.Frame(dt, InputReader.Read(Screen.height));
         double updated = _watch.Elapsed.TotalMilliseconds;
         _audio.Update();

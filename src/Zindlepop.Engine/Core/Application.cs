@@ -96,5 +96,26 @@ public static class Application
         exitCode = code;
     }
 
-    internal static void ResetQuit() { quitRequested = false; exitCode = 0; ReachabilityProvider = DefaultReachability; }
+    /// <summary>True while the player is away: the window lost the focus or is minimised.</summary>
+    public static bool isPaused { get; private set; }
+
+    /// <summary>Raised with true when the player leaves the window and with false when they come back.</summary>
+    public static event Action<bool> pauseChanged;
+
+    /// <summary>The host reports the window's state every frame; only changes are passed on.</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (paused == isPaused) return;
+        isPaused = paused;
+        pauseChanged?.Invoke(paused);
+    }
+
+    internal static void ResetQuit()
+    {
+        quitRequested = false;
+        exitCode = 0;
+        ReachabilityProvider = DefaultReachability;
+        isPaused = false;
+        pauseChanged = null;
+    }
 }
