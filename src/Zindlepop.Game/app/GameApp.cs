@@ -25,6 +25,7 @@ public static class GameApp
     public static void Boot(string dataDir, LogLevel level = LogLevel.Info, string host = "headless")
     {
         Runtime.Reset();
+        Artwork.ArtworkAssets.RegisterAll();
         Application.persistentDataPath = dataDir ?? Application.DefaultDataPath();
         var logPath = Path.GetFullPath(Path.Combine(Application.persistentDataPath, LogFile));
         if (Debug.LogFilePath is { } open && Path.GetFullPath(open) == logPath) Debug.Level = level;

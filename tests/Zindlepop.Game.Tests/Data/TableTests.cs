@@ -77,7 +77,7 @@ public class TableTests : DataTestBase
 
     // Texts the screens, tips, reminders and guide look up by number.
     [Theory]
-    [InlineData(7)] [InlineData(18)] [InlineData(41)] [InlineData(42)] [InlineData(43)] [InlineData(45)]
+    [InlineData(7)] [InlineData(18)] [InlineData(41)] [InlineData(42)] [InlineData(43)] [InlineData(44)] [InlineData(45)]
     [InlineData(50)] [InlineData(56)] [InlineData(57)] [InlineData(58)] [InlineData(59)] [InlineData(60)]
     [InlineData(61)] [InlineData(62)] [InlineData(63)] [InlineData(65)] [InlineData(66)] [InlineData(67)]
     [InlineData(89)] [InlineData(90)] [InlineData(91)] [InlineData(92)] [InlineData(93)] [InlineData(94)]

@@ -1,0 +1,102 @@
+using Zindlepop.Engine;
+
+namespace Zindlepop.Artwork;
+
+/// <summary>
+/// Registers the game's pictures and sounds, all made by code, as resources. Each is made the first
+/// time it is loaded and then kept, so the texture, sprite and any later load share one picture.
+/// </summary>
+public static class ArtworkAssets
+{
+    /// <summary>Splash shapes of plain colours and the soft dot of round stamps.</summary>
+    public const string SplashFolder = "Image/Splash/";
+
+    public const string UiFolder = "Image/UI/";
+
+    static readonly object s_lock = new();
+    static readonly Dictionary<string, Func<EngineObject>> s_makers = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, EngineObject> s_made = new(StringComparer.Ordinal);
+
+    static ArtworkAssets() => Runtime.OnReset(() => { lock (s_lock) s_made.Clear(); });
+
+    /// <summary>Every picture path (without extension) this class provides.</summary>
+    public static IReadOnlyCollection<string> PicturePaths { get { Build(); return s_pictures; } }
+    /// <summary>Every sound path this class provides.</summary>
+    public static IReadOnlyCollection<string> SoundPaths { get { Build(); return s_sounds; } }
+
+    static readonly List<string> s_pictures = new();
+    static readonly List<string> s_sounds = new();
+    static bool s_built;
+
+    static void Picture(string path, Func<Canvas2D> draw)
+    {
+        s_pictures.Add(path);
+        var name = Path.GetFileName(path);
+        s_makers[path] = () => draw().ToTexture(name);
+    }
+
+    static void Sound(string path, Func<byte[]> wav)
+    {
+        s_sounds.Add(path);
+        var name = Path.GetFileName(path);
+        s_makers[path] = () => new AudioClip(name, wav(), ".wav");
+    }
+
+    static void Build()
+    {
+        lock (s_lock)
+        {
+            if (s_built) return;
+            foreach (var (name, _) in Backgrounds.All) Picture(PX_ConstData.BGImage + name, () => Backgrounds.Draw(name));
+            foreach (var (name, _, _) in ColorPatterns.All)
+            {
+                Picture(PX_ConstData.ColorDecalImage + ColorPatterns.IconName(name), () => ColorPatterns.Icon(name));
+                for (int i = 0; i < ColorPatterns.TexturesPerPattern; i++)
+                {
+                    int k = i;
+                    Picture(PX_ConstData.ColorDecalImage + ColorPatterns.TextureName(name, k), () => ColorPatterns.Texture(name, k));
+                }
+                Picture(PX_ConstData.ColorDecalImage + ColorPatterns.CircleName(name), () => ColorPatterns.Circle(name));
+            }
+            for (int i = 0; i < Splashes.Count; i++)
+            {
+                int k = i;
+                Picture(SplashFolder + "splash_" + (k + 1), () => Splashes.Draw(k));
+            }
+            Picture(SplashFolder + "circle", Splashes.Dot);
+            Picture(UiFolder + "icon_back_to_home", UiArt.Watermark);
+            Picture(PX_ConstData.ShopImage + "ico_goods1", UiArt.ShopDress);
+            Picture(PX_ConstData.ShopImage + "ico_goods2", UiArt.ShopBoots);
+            foreach (var (name, _) in Stickers.All) Picture(PX_ConstData.DecalImage + name, () => Stickers.Draw(name));
+            s_built = true;
+        }
+    }
+
+    /// <summary>Registers every asset with <see cref="Resources"/>; call after each <see cref="Runtime.Reset"/>.</summary>
+    public static void RegisterAll()
+    {
+        Build();
+        foreach (var path in s_makers.Keys) Resources.RegisterAsset(path, () => Get(path));
+    }
+
+    /// <summary>The asset at <paramref name="path"/>, made on first use; null for a path this class does not make.</summary>
+    public static EngineObject Get(string path)
+    {
+        Build();
+        lock (s_lock)
+        {
+            if (s_made.TryGetValue(path, out var done) && done.IsAlive) return done;
+        }
+        if (!s_makers.TryGetValue(path, out var make)) return null;
+        var made = make();
+        lock (s_lock)
+        {
+            // Two threads may race to make it: keep the first so every caller shares one object.
+            if (s_made.TryGetValue(path, out var other) && other.IsAlive) return other;
+            s_made[path] = made;
+        }
+        return made;
+    }
+
+    public static Texture2D Texture(string path) => Get(path) as Texture2D;
+}
