@@ -47,6 +47,7 @@ public static class GameApp
                   $"TableColorList {tables.TableColorListData_Dictionary?.Count ?? 0}, TableDecalList {tables.TableDecalListData_Dictionary?.Count ?? 0}, " +
                   $"TableBG {tables.TableBGData_Dictionary?.Count ?? 0}, TableGlobalVariable {tables.TableGlobalVariableData_Dictionary?.Count ?? 0}");
         GameScenes.RegisterAll();
+        Zindlepop.Content.CatalogueContent.Register();
         SceneManager.LoadScene(GameScenes.Boot);
     }
 

@@ -1,3 +1,5 @@
+using Zindlepop.Painting;
+
 namespace Zindlepop;
 
 /// <summary>A paintable part of a model: a master board, or a play copy made from one.</summary>
@@ -5,6 +7,11 @@ public class PX_DrawingBoardData : PX_ObjectBase
 {
     /// <summary>For a play copy: the board it was made from.</summary>
     public PX_DrawingBoardData _metaData;
+    public int _id;
+    public PaintedPixelCounter _totalCounter;
+    public PaintableTexture _paintableTexture;
+    public bool _isRepetition;
+    public List<PX_DrawingBoardData> _repetitionList = new();
     public float UnlockPer;
 
     public override bool DoUpdate(float dt) => true;
