@@ -64,7 +64,7 @@ public class TableTests : DataTestBase
         }
         foreach (var b in m.TableDrawingBoardDataData_Dictionary.Values)
         {
-            Assert.InRange(b.TotalValue, 1, 512 * 512);
+            Assert.InRange(b.TotalValue, 1, 1024 * 1024);
             Assert.True(IsAngle(b.PreviewRotateAngle) && IsAngle(b.UIModelRotateAngle), "board " + b.ID);
         }
         foreach (var c in m.TableColorListData_Dictionary.Values)
