@@ -423,4 +423,101 @@ public class PhysicsTests : EngineTest
         Assert.Equal(10f * MathF.Pow(1f / (1f + 2f * 0.025f), 40), rbb.velocity.X, 3);
         Assert.Equal(100f, b.transform.position.Y, 4);
     }
+
+    [Fact]
+    public void ABallSwitchedOffByItsHitAndReusedHitsAfresh()
+    {
+        MeshPart("part", MeshFactory.Quad(4, 4), new Vector3(0, 0, 5), Quaternion.Identity, Vector3.One);
+        var (ball, rb, _) = Ball("ball", Vector3.Zero, 0.2f, gravity: false);
+        var rec = ball.AddComponent<Recorder>();
+        // Back to the "pool" at once, and out again within the same frame, close to the part.
+        rec.OnEnter = c => ball.SetActive(false);
+        rb.velocity = new Vector3(0, 0, 400);
+        Host.RunFrame();
+        Assert.False(ball.activeSelf);
+        ball.SetActive(true);
+        ball.transform.position = new Vector3(0.5f, 0, 4.5f);
+        rb.velocity = new Vector3(0, 0, 100);
+        Host.RunFrame();
+        Assert.Equal(2, rec.Count("enter:"));
+        Assert.Equal(0, rec.Count("stay:"));
+        AssertNear(new Vector3(0.5f, 0, 5), rec.EnterPoint);
+    }
+
+    [Fact]
+    public void TwoBallsMeetHeadOnAndShareTheirMomentum()
+    {
+        var (a, ra, _) = Ball("a", new Vector3(-3, 0, 0), 0.25f, gravity: false);
+        var (b, rbb, _) = Ball("b", new Vector3(3, 0, 0), 0.25f, gravity: false);
+        var recA = a.AddComponent<Recorder>();
+        var recB = b.AddComponent<Recorder>();
+        ra.velocity = new Vector3(20, 0, 0);
+        rbb.velocity = new Vector3(-10, 0, 0);
+        rbb.mass = 2;
+        Host.RunFrames(20);
+        Assert.Equal(1, recA.Count("enter:b"));
+        Assert.Equal(1, recB.Count("enter:a"));
+        AssertNear(-Vector3.UnitX, recA.EnterNormal);
+        AssertNear(Vector3.UnitX, recB.EnterNormal);
+        // Inelastic: both end with the common velocity (20·1 - 10·2) / 3 = 0, touching.
+        Assert.True(ra.velocity.Length() < 1e-3f && rbb.velocity.Length() < 1e-3f, $"{ra.velocity} {rbb.velocity}");
+        Assert.InRange(b.transform.position.X - a.transform.position.X, 0.5f, 0.51f);
+    }
+
+    [Fact]
+    public void ABallPlacedInsideABoxIsPushedOutAndReportsTheContact()
+    {
+        Box("box", Vector3.Zero, new Vector3(2, 2, 2));
+        var (ball, rb, _) = Ball("ball", new Vector3(0.2f, 0.8f, 0), 0.3f, gravity: false);
+        var rec = ball.AddComponent<Recorder>();
+        Host.RunFrame();
+        Assert.Equal(1, rec.Count("enter:box"));
+        AssertNear(Vector3.UnitY, rec.EnterNormal);
+        Assert.InRange(ball.transform.position.Y, 1.3f, 1.31f);
+    }
+
+    [Fact]
+    public void SwitchingAColliderOffEndsItsContactOnBothSides()
+    {
+        var floor = Box("floor", Vector3.Zero, new Vector3(4, 1, 4));
+        var floorRec = floor.AddComponent<Recorder>();
+        var (ball, _, _) = Ball("ball", new Vector3(0, 1.0f, 0));
+        var rec = ball.AddComponent<Recorder>();
+        Host.RunSeconds(0.5f);
+        Assert.Equal(1, rec.Count("enter:"));
+        floor.GetComponent<BoxCollider>().enabled = false;
+        Host.RunFrame();
+        Assert.Equal(1, rec.Count("exit:floor"));
+        Assert.Equal(1, floorRec.Count("exit:ball"));
+        Assert.True(ball.transform.position.Y < 1.0f);
+    }
+
+    [Fact]
+    public void InterpolatedBodiesMoveEvenlyWhenFramesAndStepsDiffer()
+    {
+        Time.fixedDeltaTime = 0.02f;
+        var (plain, rp, _) = Ball("plain", Vector3.Zero, 0.1f, gravity: false);
+        var (smooth, rs, _) = Ball("smooth", new Vector3(0, 5, 0), 0.1f, gravity: false);
+        rs.interpolation = RigidbodyInterpolation.Interpolate;
+        rp.velocity = rs.velocity = new Vector3(10, 0, 0);
+        Host.RunFrames(4);
+        float lastP = plain.transform.position.X, lastS = smooth.transform.position.X;
+        var plainSteps = new List<float>();
+        var smoothSteps = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            Host.RunFrame();
+            plainSteps.Add(plain.transform.position.X - lastP);
+            smoothSteps.Add(smooth.transform.position.X - lastS);
+            lastP = plain.transform.position.X;
+            lastS = smooth.transform.position.X;
+        }
+        // Frames of 1/40 s: without interpolation the body jumps by 0.2 or 0.4; with it, 0.25 each frame.
+        Assert.Contains(plainSteps, d => d > 0.39f);
+        Assert.All(smoothSteps, d => Assert.InRange(d, 0.249f, 0.251f));
+        // Teleporting an interpolated body still puts it where it was put.
+        smooth.transform.position = new Vector3(-50, 5, 0);
+        Host.RunFrame();
+        Assert.InRange(smooth.transform.position.X, -50f, -49.5f);
+    }
 }

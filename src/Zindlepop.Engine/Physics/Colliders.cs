@@ -271,8 +271,33 @@ public sealed class MeshCollider : Collider
     internal override bool SweepSphere(Vector3 p0, Vector3 d, float r, ref float tBest, ref SweepResult res)
     {
         if (_bvh == null || _bvh.triangleCount == 0) return false;
-        // Candidates: triangles inside the oriented box the sphere can reach before tBest.
-        var worldToUnit = SweepMath.SweepBoxWorldToUnit(p0, d * tBest, r * 1.001f + 1e-5f);
+        // Only the part of the sweep inside the (grown) bounds can touch anything.
+        var grow = new Vector3(r * 1.01f + 1e-4f);
+        float t0, t1 = tBest;
+        var lo = _min - grow; var hi = _max + grow;
+        if (p0.X >= lo.X && p0.Y >= lo.Y && p0.Z >= lo.Z && p0.X <= hi.X && p0.Y <= hi.Y && p0.Z <= hi.Z) t0 = 0;
+        else if (!SweepMath.RayBox(p0, d, lo, hi, out t0) || t0 > tBest) return false;
+        SweepMath.RayBoxExit(p0, d, lo, hi, ref t1);
+        if (t1 < t0) return false;
+        // Walk it in pieces a few radii long: each piece's oriented box holds few triangles, and a
+        // touch found in one piece ends the walk (later pieces can only touch later).
+        float len = d.Length();
+        float piece = MathF.Max(8 * r, 0.5f);
+        int pieces = len * (t1 - t0) <= piece ? 1 : System.Math.Min(64, (int)MathF.Ceiling(len * (t1 - t0) / piece));
+        bool hit = false;
+        for (int k = 0; k < pieces && !hit; k++)
+        {
+            float a0 = t0 + (t1 - t0) * k / pieces, a1 = t0 + (t1 - t0) * (k + 1) / pieces;
+            if (a0 > tBest) break;
+            hit = SweepPiece(p0, d, r, p0 + d * a0, d * (MathF.Min(a1, tBest) - a0), ref tBest, ref res);
+        }
+        return hit;
+    }
+
+    bool SweepPiece(Vector3 p0, Vector3 d, float r, Vector3 from, Vector3 span, ref float tBest, ref SweepResult res)
+    {
+        // Candidates: triangles inside the oriented box around this piece of the sweep.
+        var worldToUnit = SweepMath.SweepBoxWorldToUnit(from, span, r * 1.001f + 1e-5f);
         var localToUnit = _m * worldToUnit;
         int n = _bvh.OverlapBox(localToUnit, ref s_candidates);
         if (n == 0) return false;

@@ -271,8 +271,11 @@ internal static class PhysicsWorld
             if (b.IsLive) StepBody(b, dt);
         }
         DetectTouching();
-        CollectEvents();
+        CollectEvents(dropDead: false);
         Deliver();
+        // A callback that switched an object off (a ball going back to its pool) ends its contacts now,
+        // so a copy reused before the next step starts afresh with an Enter.
+        for (int round = 0; round < 4 && CollectEvents(dropDead: true) > 0; round++) Deliver();
     }
 
     static void StepBody(Rigidbody rb, float dt)
@@ -486,14 +489,17 @@ internal static class PhysicsWorld
         s_pairs[s_pairCount++] = new Pair { a = a, b = b, trigger = trigger, fresh = true, seen = s_step, point = point, normal = normal, relVel = relVel };
     }
 
-    static void CollectEvents()
+    /// <summary>Turns pairs into this step's events; with dropDead, only the Exit of pairs with a side no longer live.</summary>
+    static int CollectEvents(bool dropDead)
     {
         s_eventCount = 0;
         for (int i = 0; i < s_pairCount; i++)
         {
             ref var p = ref s_pairs[i];
             Kind kind;
-            bool gone = p.seen != s_step || !p.a.IsLive || !p.b.IsLive;
+            bool dead = !p.a.IsLive || !p.b.IsLive;
+            if (dropDead && !dead) continue;
+            bool gone = dead || p.seen != s_step;
             if (gone) kind = Kind.Exit;
             else if (p.fresh) { kind = Kind.Enter; p.fresh = false; }
             else kind = Kind.Stay;
@@ -506,6 +512,7 @@ internal static class PhysicsWorld
                 i--;
             }
         }
+        return s_eventCount;
     }
 
     static void Deliver()

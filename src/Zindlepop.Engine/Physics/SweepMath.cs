@@ -65,14 +65,18 @@ internal static class SweepMath
         float nl = n.Length();
         if (nl < 1e-12f) return false;
         n /= nl;
+        float d0 = Vector3.Dot(p0 - a, n);
+        float dn = Vector3.Dot(d, n);
+        // The whole sweep (up to tBest) stays more than r off the plane: nothing to touch.
+        float dEnd = d0 + dn * tBest;
+        if ((d0 > r && dEnd > r) || (d0 < -r && dEnd < -r)) return false;
 
         // Already touching: report the closest point at t = 0 with how deep the sphere sits.
-        var q = MeshBvh.ClosestPointOnTriangle(p0, a, b, c);
+        var q = MathF.Abs(d0) <= r ? MeshBvh.ClosestPointOnTriangle(p0, a, b, c) : p0 + n * (r + r);
         var off = p0 - q;
         float dist2 = off.LengthSquared();
         if (dist2 <= r * r)
         {
-            if (tBest < 0) return false;
             float dist = MathF.Sqrt(dist2);
             point = q;
             normal = dist > 1e-6f ? off / dist : (Vector3.Dot(d, n) > 0 ? -n : n);
@@ -81,8 +85,6 @@ internal static class SweepMath
             return true;
         }
 
-        float d0 = Vector3.Dot(p0 - a, n);
-        float dn = Vector3.Dot(d, n);
         bool hit = false;
         if (MathF.Abs(d0) > r)
         {
@@ -225,6 +227,18 @@ internal static class SweepMath
         if (inside) return false;
         t = tmin;
         return true;
+    }
+
+    /// <summary>Lowers tEnd to the time the ray p0 + d t leaves the box, when that is earlier.</summary>
+    public static void RayBoxExit(Vector3 p0, Vector3 d, Vector3 mn, Vector3 mx, ref float tEnd)
+    {
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = Get(p0, axis), dir = Get(d, axis);
+            if (MathF.Abs(dir) < 1e-12f) continue;
+            float t = ((dir > 0 ? Get(mx, axis) : Get(mn, axis)) - o) / dir;
+            if (t < tEnd) tEnd = MathF.Max(t, 0);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
