@@ -23,6 +23,14 @@ public sealed class AudioSource : Behaviour
 
     public AudioSource() { s_all.Add(this); }
 
+    protected internal override void OnCloned()
+    {
+        // A copy starts silent with its own queue (the field copy would hand it the original's).
+        System.Runtime.CompilerServices.Unsafe.AsRef(in pendingOneShots) = new Queue<(AudioClip clip, float volume)>();
+        isPlaying = false;
+        time = 0;
+    }
+
     public static IReadOnlyList<AudioSource> All
     {
         get { s_all.RemoveAll(a => a._destroyed); return s_all; }

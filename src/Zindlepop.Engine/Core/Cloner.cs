@@ -63,9 +63,10 @@ internal static class Cloner
         foreach (var c in src._components)
         {
             if (c is Transform || c._destroyed) continue;
-            var cc = c.ShallowCopy();
-            cc._destroyed = false;
-            if (cc is MonoBehaviour mb) mb.ResetRuntimeState();
+            // Constructed, not copied bit for bit: whatever a constructor registers (cameras,
+            // audio sources, any component type) is registered for the copy too. Fields follow.
+            var cc = (Component)Activator.CreateInstance(c.GetType(), true);
+            if (c is Behaviour b) ((Behaviour)cc).CopyEnabledFrom(b);
             dst.Attach(cc);
             map[c] = cc;
         }
@@ -92,8 +93,7 @@ internal static class Cloner
         foreach (var fi in FieldsOf(src.GetType()))
         {
             var v = fi.GetValue(src);
-            var nv = Remap(v, fi.FieldType, map, 0);
-            if (!ReferenceEquals(v, nv)) fi.SetValue(dst, nv);
+            fi.SetValue(dst, Remap(v, fi.FieldType, map, 0));
         }
     }
 
@@ -118,6 +118,27 @@ internal static class Cloner
             var et = t.GetGenericArguments()[0];
             foreach (var e in list) nl.Add(Remap(e, et, map, depth + 1));
             return nl;
+        }
+        if (t.IsGenericType && t.Namespace == "System.Collections.Generic" && v is IEnumerable seq)
+        {
+            // Other containers (queues, sets, dictionaries) are copied too, never shared with the original.
+            var def = t.GetGenericTypeDefinition();
+            var args = t.GetGenericArguments();
+            if (def == typeof(Dictionary<,>) && v is IDictionary dict)
+            {
+                var nd = (IDictionary)Activator.CreateInstance(t)!;
+                foreach (DictionaryEntry e in dict) nd[Remap(e.Key, args[0], map, depth + 1)!] = Remap(e.Value, args[1], map, depth + 1);
+                return nd;
+            }
+            if (def == typeof(Queue<>) || def == typeof(HashSet<>) || def == typeof(Stack<>))
+            {
+                var items = new List<object>();
+                foreach (var e in seq) items.Add(Remap(e, args[0], map, depth + 1));
+                if (def == typeof(Stack<>)) items.Reverse();
+                var typed = Array.CreateInstance(args[0], items.Count);
+                for (int i = 0; i < items.Count; i++) typed.SetValue(items[i], i);
+                return Activator.CreateInstance(t, typed)!;
+            }
         }
         if (t.IsValueType)
         {

@@ -45,5 +45,6 @@ public abstract class Behaviour : Component
             Lifecycle.EnabledChanged(this);
         }
     }
+    internal void CopyEnabledFrom(Behaviour b) => _enabled = b._enabled;
     public bool isActiveAndEnabled => _enabled && !_destroyed && gameObject != null && gameObject.activeInHierarchy;
 }

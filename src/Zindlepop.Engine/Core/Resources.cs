@@ -103,6 +103,8 @@ public static class Resources
         }
         if (t == typeof(Font) || t == typeof(EngineObject))
         {
+            // The game's faces are fetched by the build, not shipped as content.
+            if (FontLibrary.Resolve(path) is { } known) return known;
             var f = FindFile(path, FontExt);
             if (f != null) return new Font(Path.GetFileName(path), f);
         }

@@ -34,7 +34,13 @@ public class Transform : Component
         }
     }
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 localPosition { get => GetLocalPosition(); set => SetLocalPosition(value); }
+
+    /// <summary>UI rectangles derive their position from anchors, so the position goes through these.</summary>
+    protected internal virtual Vector3 GetLocalPosition() => _localPosition;
+    protected internal virtual void SetLocalPosition(Vector3 v) => _localPosition = v;
+    /// <summary>Called after the parent changed (UI rectangles depend on their parent's size).</summary>
+    protected internal virtual void OnParentChanged() { }
     public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
     public Vector3 localScale { get => _localScale; set => _localScale = value; }
 
@@ -51,7 +57,7 @@ public class Transform : Component
     }
 
     public Matrix4x4 localMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
     public Matrix4x4 localToWorldMatrix => _parent == null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
 
@@ -59,8 +65,8 @@ public class Transform : Component
 
     public Vector3 position
     {
-        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
-        set => _localPosition = _parent == null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
+        get => _parent == null ? localPosition : Vector3.Transform(localPosition, _parent.localToWorldMatrix);
+        set => localPosition = _parent == null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
     }
 
     public Quaternion rotation
@@ -120,6 +126,7 @@ public class Transform : Component
         {
             SceneManager.AddRoot(gameObject);
         }
+        OnParentChanged();
         if (worldPositionStays)
         {
             position = wp; rotation = wr;
@@ -145,6 +152,7 @@ public class Transform : Component
     {
         _parent = p;
         p._children.Add(this);
+        OnParentChanged();
     }
 
     internal void DetachFromParent()

@@ -44,12 +44,6 @@ public sealed class AudioClip : EngineObject
     }
 }
 
-public sealed class Font : EngineObject
-{
-    public string path { get; }
-    public Font(string name, string path) { this.name = name; this.path = path; }
-}
-
 /// <summary>Surface description: colour, main texture, named float/colour/texture properties.</summary>
 public sealed class Material : EngineObject
 {

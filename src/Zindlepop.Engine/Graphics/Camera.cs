@@ -86,8 +86,10 @@ public sealed class Camera : Behaviour
     public Ray ScreenPointToRay(Vector3 screenPos)
     {
         float w = pixelWidth, h = pixelHeight;
-        float nx = (screenPos.X / System.Math.Max(1, w)) * 2f - 1f;
-        float ny = (screenPos.Y / System.Math.Max(1, h)) * 2f - 1f;
+        // Screen points count from the screen's corner; the viewport may start elsewhere.
+        var (ox, oy) = ViewportOrigin();
+        float nx = ((screenPos.X - ox) / System.Math.Max(1, w)) * 2f - 1f;
+        float ny = ((screenPos.Y - oy) / System.Math.Max(1, h)) * 2f - 1f;
         if (orthographic)
         {
             var local = new Vector3(nx * orthographicSize * aspect, ny * orthographicSize, nearClipPlane);
@@ -107,13 +109,18 @@ public sealed class Camera : Behaviour
         if (orthographic)
         {
             float sx = local.X / (orthographicSize * aspect), sy = local.Y / orthographicSize;
-            return new Vector3((sx + 1) * 0.5f * w, (sy + 1) * 0.5f * h, local.Z);
+            var (vx, vy) = ViewportOrigin();
+            return new Vector3((sx + 1) * 0.5f * w + vx, (sy + 1) * 0.5f * h + vy, local.Z);
         }
         float t = MathF.Tan(fieldOfView * 0.5f * Rotations.Deg2Rad);
         float z = local.Z == 0 ? 1e-6f : local.Z;
         float nx = local.X / (z * t * aspect), ny = local.Y / (z * t);
-        return new Vector3((nx + 1) * 0.5f * w, (ny + 1) * 0.5f * h, local.Z);
+        var (ox, oy) = ViewportOrigin();
+        return new Vector3((nx + 1) * 0.5f * w + ox, (ny + 1) * 0.5f * h + oy, local.Z);
     }
+
+    /// <summary>Lower-left corner of the viewport in screen pixels (0 when drawing into a texture).</summary>
+    (float x, float y) ViewportOrigin() => targetTexture != null ? (0, 0) : (Screen.width * rect.x, Screen.height * rect.y);
 }
 
 /// <summary>Render layers by number and name.</summary>

@@ -26,6 +26,9 @@ public static class Runtime
         Lifecycle.Reset();
         Coroutines.Reset();
         Camera.Reset();
+        Canvas.Reset();
+        UI.UIFrame.Reset();
+        UI.EventSystem.Reset();
         AudioSource.Reset();
         Resources.Reset();
         PlayerPrefs.Reset();
@@ -47,6 +50,9 @@ public static class Runtime
         Application.isPlaying = true;
         Time.Advance(dt);
         Input.Feed(input);
+        // The pointer reaches the UI before scripts run, as the event system's update would.
+        try { UI.EventSystem.current.Process(); }
+        catch (Exception e) when (!RethrowScriptErrors) { Debug.LogException(e, "UI events"); }
         // Fixed physics steps (FixedUpdate, bodies, contact callbacks) come before Update, as scripts expect.
         PhysicsWorld.RunFrame(Time.deltaTime);
         foreach (var step in s_preUpdate.ToArray()) step(Time.deltaTime);

@@ -2,7 +2,24 @@ using System.Numerics;
 
 namespace Zindlepop.Engine;
 
-public enum KeyCode { None, LeftControl, RightControl, LeftShift, Escape, Space, Return, Backspace, Z, F12 }
+/// <summary>Keys of a full keyboard (names as scripts know them).</summary>
+public enum KeyCode
+{
+    None = 0,
+    Backspace = 8, Tab = 9, Clear = 12, Return = 13, Pause = 19, Escape = 27, Space = 32,
+    Quote = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
+    Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Semicolon = 59, Equals = 61, LeftBracket = 91, Backslash = 92, RightBracket = 93, BackQuote = 96,
+    A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Delete = 127,
+    Keypad0 = 256, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadPeriod = 266, KeypadDivide = 267, KeypadMultiply = 268, KeypadMinus = 269, KeypadPlus = 270, KeypadEnter = 271, KeypadEquals = 272,
+    UpArrow = 273, DownArrow = 274, RightArrow = 275, LeftArrow = 276, Insert = 277, Home = 278, End = 279, PageUp = 280, PageDown = 281,
+    F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Numlock = 300, CapsLock = 301, ScrollLock = 302,
+    RightShift = 303, LeftShift = 304, RightControl = 305, LeftControl = 306, RightAlt = 307, LeftAlt = 308,
+    LeftCommand = 310, RightCommand = 309, Print = 316, Menu = 319,
+}
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public struct Touch
@@ -53,6 +70,8 @@ public static class Input
 
     internal static void Feed(InputFrame f)
     {
+        // Scripted input is merged in here, so it takes the device's path through the frame.
+        f = ScriptedInput.Apply(f);
         Array.Copy(s_now, s_prev, 4);
         s_prevKeys.Clear();
         s_prevKeys.UnionWith(s_keys);
@@ -74,6 +93,7 @@ public static class Input
 
     internal static void Reset()
     {
+        ScriptedInput.Reset();
         Array.Clear(s_now); Array.Clear(s_prev);
         s_keys.Clear(); s_prevKeys.Clear();
         s_touches = Array.Empty<Touch>();
