@@ -318,8 +318,8 @@ public sealed class WindowTests : IDisposable
             var pic = Frame(1);
             Assert.Equal(new Color32(0, 0, 0, 255), pic[100, 480]);
             Assert.True(Scenes.Near(pic[530, 10], Peach, 1));
-            // The engine's own mapping knows the viewport through pixelWidth: shift by its left edge.
-            Vector3 InView(Vector3 world) => cam.WorldToScreenPoint(world) + new Vector3(270, 0, 0);
+            // The engine's own mapping counts the viewport's offset.
+            Vector3 InView(Vector3 world) => cam.WorldToScreenPoint(world);
             var part = pic.AtScreen(InView(new Vector3(0.6f, 2.6f, 0)));
             Assert.True(Scenes.BlueDominant(part), $"sprite region shows {part}");
             var pane2 = pic.AtScreen(InView(new Vector3(0, -2, -0.1f)));

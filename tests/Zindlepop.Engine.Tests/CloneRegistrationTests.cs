@@ -57,3 +57,28 @@ public class CloneRegistrationTests : EngineTest
         Assert.Same(b.transform.Find("Btn").gameObject.GetComponent<Image>(), sel.targetGraphic);
     }
 }
+
+public class ViewportRayTests : EngineTest
+{
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f, false)]
+    [InlineData(0.5f, 0f, 0.5f, 1f, false)]
+    [InlineData(0.25f, 0.5f, 0.5f, 0.5f, true)]
+    public void Screen_rays_go_through_the_point_the_camera_shows_there(float x, float y, float w, float h, bool ortho)
+    {
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.transform.position = new System.Numerics.Vector3(0, 0, -10);
+        cam.rect = (x, y, w, h);
+        cam.orthographic = ortho;
+        var world = new System.Numerics.Vector3(1.5f, -0.8f, 2f);
+        var screen = cam.WorldToScreenPoint(world);
+        // Inside the viewport's pixels.
+        Assert.InRange(screen.X, Screen.width * x, Screen.width * (x + w));
+        Assert.InRange(screen.Y, Screen.height * y, Screen.height * (y + h));
+        var ray = cam.ScreenPointToRay(screen);
+        var toPoint = world - ray.origin;
+        var along = System.Numerics.Vector3.Dot(toPoint, System.Numerics.Vector3.Normalize(ray.direction));
+        var closest = ray.origin + System.Numerics.Vector3.Normalize(ray.direction) * along;
+        Assert.True(System.Numerics.Vector3.Distance(closest, world) < 1e-3f, $"ray misses by {System.Numerics.Vector3.Distance(closest, world)}");
+    }
+}
