@@ -46,6 +46,8 @@ public static class Program
         try
         {
             GameApp.Boot(opts.DataDir, opts.LogLevel, opts.Headless ? "headless" : "window");
+            // Pictures and sounds are made by code: start on them while the loading screen runs.
+            _ = Zindlepop.Artwork.ArtworkAssets.WarmUpInBackground();
         }
         catch (Exception e) when (e is TableLoadException or IOException or UnauthorizedAccessException)
         {

@@ -15,7 +15,7 @@ public static class ArtworkAssets
 
     static readonly object s_lock = new();
     static readonly Dictionary<string, Func<EngineObject>> s_makers = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, EngineObject> s_made = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Lazy<EngineObject>> s_made = new(StringComparer.Ordinal);
 
     static ArtworkAssets() => Runtime.OnReset(() => { lock (s_lock) s_made.Clear(); });
 
@@ -68,6 +68,7 @@ public static class ArtworkAssets
             Picture(PX_ConstData.ShopImage + "ico_goods1", UiArt.ShopDress);
             Picture(PX_ConstData.ShopImage + "ico_goods2", UiArt.ShopBoots);
             foreach (var (name, _) in Stickers.All) Picture(PX_ConstData.DecalImage + name, () => Stickers.Draw(name));
+            foreach (var (name, make) in SoundSet.All) Sound(SoundSet.Folder + name, make);
             s_built = true;
         }
     }
@@ -79,23 +80,38 @@ public static class ArtworkAssets
         foreach (var path in s_makers.Keys) Resources.RegisterAsset(path, () => Get(path));
     }
 
-    /// <summary>The asset at <paramref name="path"/>, made on first use; null for a path this class does not make.</summary>
+    /// <summary>
+    /// The asset at <paramref name="path"/>, made on first use; null for a path this class does not make.
+    /// Safe from any thread: a caller asking for an asset that another thread is making waits for it.
+    /// </summary>
     public static EngineObject Get(string path)
     {
         Build();
-        lock (s_lock)
-        {
-            if (s_made.TryGetValue(path, out var done) && done.IsAlive) return done;
-        }
         if (!s_makers.TryGetValue(path, out var make)) return null;
-        var made = make();
+        Lazy<EngineObject> lazy;
         lock (s_lock)
         {
-            // Two threads may race to make it: keep the first so every caller shares one object.
-            if (s_made.TryGetValue(path, out var other) && other.IsAlive) return other;
-            s_made[path] = made;
+            if (!s_made.TryGetValue(path, out lazy) || (lazy.IsValueCreated && !lazy.Value.IsAlive))
+                s_made[path] = lazy = new Lazy<EngineObject>(make, LazyThreadSafetyMode.ExecutionAndPublication);
         }
-        return made;
+        return lazy.Value;
+    }
+
+    /// <summary>
+    /// Starts making every asset on worker threads (the music first, it takes longest), so that the
+    /// loading screen, not the first frame that needs them, pays for it. Loads on the main thread
+    /// then find them made or wait for the one in hand.
+    /// </summary>
+    public static Task WarmUpInBackground()
+    {
+        Build();
+        var paths = s_sounds.Concat(s_pictures).ToList();
+        return Task.Run(() =>
+        {
+            var opts = new ParallelOptions { MaxDegreeOfParallelism = System.Math.Max(1, Environment.ProcessorCount - 1) };
+            try { Parallel.ForEach(paths, opts, p => Get(p)); }
+            catch (Exception e) { Debug.LogWarning("~~~art warm-up: " + e.Message); }
+        });
     }
 
     public static Texture2D Texture(string path) => Get(path) as Texture2D;

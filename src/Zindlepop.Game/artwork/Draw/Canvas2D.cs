@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Zindlepop.Engine;
 
@@ -57,6 +58,7 @@ public sealed class Canvas2D
     /// (skipped) or wholly inside (painted without more distances); only edge blocks are measured per pixel.
     /// Distances may be off by up to a quarter (approximate shapes), which the margins allow for.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Sdf shape, Paint paint, float opacity = 1f, float feather = 0f, RectF? bounds = null)
     {
         var (x0, y0, x1, y1) = Clip(bounds, feather + 2);
@@ -105,6 +107,7 @@ public sealed class Canvas2D
         Draw(p => MathF.Abs(shape(p)) - width * 0.5f, c, opacity);
 
     /// <summary>Paints <paramref name="shape"/> only where the canvas is already covered (keeps the alpha).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawInside(Sdf shape, Paint paint, float opacity = 1f, float feather = 0f)
     {
         float edge = 1f + feather * 2f;
@@ -128,6 +131,7 @@ public sealed class Canvas2D
     }
 
     /// <summary>Multiplies the alpha of every pixel by the coverage of <paramref name="shape"/> (cuts the picture to it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mask(Sdf shape)
     {
         ForRows(0, Height, y =>
@@ -141,6 +145,7 @@ public sealed class Canvas2D
     }
 
     /// <summary>Draws another canvas with its top-left corner at (x, y), scaled by <paramref name="scale"/> (bilinear).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blit(Canvas2D src, float x, float y, float scale = 1f)
     {
         int w = (int)MathF.Ceiling(src.Width * scale), h = (int)MathF.Ceiling(src.Height * scale);
@@ -179,6 +184,7 @@ public sealed class Canvas2D
     /// The picture as a texture (row 0 at the bottom) with straight alpha. Clear pixels next to the shape
     /// take the colour of their covered neighbours, so filtering at the edge shows no dark or light fringe.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Texture2D ToTexture(string name)
     {
         var straight = new Color[Width * Height];
