@@ -6,16 +6,19 @@ public static class Program
         usage: zindlepop-server [options]
 
         The Zindlepop community server: shared models, likes, pictures, ad offers
-        and a stand-in for the social-network login.
+        and the player accounts the game signs in with.
 
           --urls URL           where to listen (default http://127.0.0.1:5080; port 0 picks a free one)
           --data-dir DIR       database, pictures and settings (default ~/.local/share/zindlepop-server)
-          --postgres CONN      keep the records in PostgreSQL instead of SQLite, e.g.
-                               "Host=127.0.0.1;Port=5432;Database=zindlepop;Username=zp;Password=..."
+          --postgres SETTING   keep records and pictures in PostgreSQL instead of SQLite, with the
+                               connection string from that setting (e.g. postgres: the key "postgres"
+                               in server-settings.json or ZINDLEPOP_SERVER_POSTGRES); a connection string
+                               without a password may also stand here. The setting "postgres", when set,
+                               is used without this option.
           --help               show this text
 
-        Settings (signing key, limits) live in server-settings.json in the data folder; each
-        can be overridden by an environment variable ZINDLEPOP_SERVER_<KEY>.
+        Settings (signing key, public address, limits) live in server-settings.json in the data
+        folder; each can be overridden by an environment variable ZINDLEPOP_SERVER_<KEY>.
         """;
 
     public static async Task<int> Main(string[] args)
@@ -46,7 +49,11 @@ public static class Program
                     if (value.Length == 0) return Bad($"option {arg} needs a value");
                     if (arg == "--urls") options.Urls = value;
                     else if (arg == "--data-dir") options.DataDir = value;
-                    else options.Postgres = value;
+                    else
+                    {
+                        options.Postgres = value;
+                        options.PostgresFromCommandLine = true;
+                    }
                     break;
                 default:
                     return Bad($"unknown option '{arg}'");
@@ -64,10 +71,12 @@ public static class Program
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"zindlepop-server: cannot start: {e.Message}");
+            // One line: the operator needs the reason, not a stack trace.
+            var reason = e.Message.ReplaceLineEndings(" ");
+            Console.Error.WriteLine(e is ServerStartException ? $"zindlepop-server: {reason}" : $"zindlepop-server: cannot start: {reason}");
             return 1;
         }
-        Console.WriteLine($"zindlepop-server listening on {server.Url}");
+        // The log's "listening on" line says where.
         await server.WaitForShutdownAsync();
         await server.DisposeAsync();
         return 0;

@@ -3,6 +3,11 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.DataProtection;
+using Zindlepop.Server.Accounts;
 using Zindlepop.Server.Pictures;
 using Zindlepop.Server.Security;
 using Zindlepop.Server.Storage;
@@ -51,6 +56,9 @@ public sealed class RunningServer : IAsyncDisposable
     }
 }
 
+/// <summary>A start that failed for a reason the operator can act on, told in one line.</summary>
+public sealed class ServerStartException(string message) : Exception(message);
+
 /// <summary>Starts the community server, from the command line or inside another process.</summary>
 public static class ServerHost
 {
@@ -72,16 +80,33 @@ public static class ServerHost
     public static async Task<RunningServer> StartAsync(ServerOptions options, bool ownSignals = false)
     {
         var dataDir = Path.GetFullPath(string.IsNullOrEmpty(options.DataDir) ? ServerOptions.DefaultDataDir() : options.DataDir);
-        Directory.CreateDirectory(dataDir);
+        // The database holds advertising ids and the settings the signing key: nobody else reads the folder.
+        FileModes.CreatePrivateDirectory(dataDir);
         var settings = ServerSettings.Load(dataDir, options.SettingOverrides);
-        SqlStore store = string.IsNullOrEmpty(options.Postgres)
-            ? new SqliteStore(Path.Combine(dataDir, "community.db"))
-            : new PostgresStore(options.Postgres);
+        var tmpLeft = FileModes.RemoveStaleTemporaries(dataDir, TimeSpan.FromMinutes(1));
+        var postgres = ResolvePostgres(options, settings);
+        SqlStore store;
+        if (string.IsNullOrEmpty(postgres))
+        {
+            var dbPath = Path.Combine(dataDir, "community.db");
+            PrepareSqliteFiles(dbPath);
+            store = new SqliteStore(dbPath);
+        }
+        else
+        {
+            store = new PostgresStore(postgres);
+        }
         try
         {
             await store.MigrateAsync();
+            var legacyNames = await store.FillNameKeysAsync(n => AccountNames.Normalize(n, out _) is { } shown ? AccountNames.Key(shown) : null);
             var pictures = new PictureStore(Path.Combine(dataDir, "pictures"));
-            var tokens = new TokenService(settings.SigningKey, TimeSpan.FromHours(settings.TokenLifetimeHours));
+            var (picturesTmp, tightened) = pictures.Tidy(TimeSpan.FromMinutes(1));
+            // Servers sharing a database must sign alike: there the database's key is the one (the first server's).
+            var signingKey = settings.SigningKey;
+            if (store.KeepsPictures)
+                signingKey = Convert.FromBase64String(await store.SharedKeyAsync("signing_key", Convert.ToBase64String(settings.SigningKey)));
+            var tokens = new BearerTokens(signingKey, TimeSpan.FromHours(settings.TokenLifetimeHours));
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
             {
@@ -91,10 +116,13 @@ public static class ServerHost
             });
             builder.Logging.ClearProviders();
             if (options.ConfigureLogging != null) options.ConfigureLogging(builder.Logging);
-            else builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+            else builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; });
             // The framework's own request lines carry query strings, and login tokens travel in one.
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
             builder.Logging.AddFilter("System", LogLevel.Warning);
+            // A failed start is told once, by the caller, without the framework's stack trace.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", level => level is >= LogLevel.Warning and < LogLevel.Critical);
             if (!ownSignals) builder.Services.AddSingleton<IHostLifetime, NoopLifetime>();
             builder.WebHost.UseUrls(options.Urls);
             builder.WebHost.ConfigureKestrel(k =>
@@ -104,20 +132,56 @@ public static class ServerHost
             });
 
             CommunityApi api = null;
+            builder.Services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(o =>
+            {
+                o.MapInboundClaims = false;
+                o.TokenValidationParameters = tokens.Parameters;
+                o.Events = new JwtBearerEvents
+                {
+                    OnTokenValidated = c => api.CheckTokenAsync(c),
+                    OnChallenge = c => api.ChallengeAsync(c),
+                };
+            });
+            builder.Services.AddAuthorization();
+            // Nothing here protects data with it; ephemeral keys keep the framework from writing a key ring.
+            builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();
             builder.Services.AddRateLimiter(r =>
             {
-                r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => Partition(ctx, api, settings));
+                r.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+                    PartitionedRateLimiter.Create<HttpContext, string>(ctx => Partition(ctx, settings)),
+                    PartitionedRateLimiter.Create<HttpContext, string>(ctx => UploadsByAddress(ctx, settings)));
                 r.OnRejected = async (c, _) =>
                 {
                     c.HttpContext.Response.Headers.RetryAfter = "1";
                     await CommunityApi.Fail(c.HttpContext, 429, "too many requests; slow down and try again");
                 };
             });
+            var proxies = ParseProxies(settings.TrustedProxies);
+            if (proxies.Count > 0)
+            {
+                builder.Services.Configure<ForwardedHeadersOptions>(f =>
+                {
+                    f.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                    f.KnownIPNetworks.Clear();
+                    f.KnownProxies.Clear();
+                    foreach (var p in proxies) f.KnownProxies.Add(p);
+                });
+            }
 
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zindlepop.Server");
-            api = new CommunityApi(store, pictures, tokens, settings, dataDir, log);
+            foreach (var notice in settings.Notices) log.LogWarning("{Notice}", notice);
+            if (options.PostgresFromCommandLine && ConnectionHasPassword(options.Postgres))
+                log.LogWarning("the PostgreSQL password was given on the command line, where every local user can read it; " +
+                               "put the connection string into the setting \"postgres\" (server-settings.json or {Env}) instead",
+                    ServerSettings.EnvPrefix + "POSTGRES");
+            if (tmpLeft + picturesTmp > 0) log.LogInformation("removed {Count} temporary files left by an earlier run", tmpLeft + picturesTmp);
+            if (tightened > 0) log.LogWarning("{Count} picture files were readable by other users; they are now owner-only", tightened);
+            if (legacyNames > 0) log.LogInformation("{Count} players from before accounts got their name reserved", legacyNames);
+            if (store.KeepsPictures) await ImportPictureFilesAsync(store, pictures, log);
 
+            api = new CommunityApi(store, pictures, tokens, settings, dataDir, log);
+            if (proxies.Count > 0) app.UseForwardedHeaders();
             app.Use((ctx, next) => Guard(ctx, next, log));
             app.UseStatusCodePages(async sc =>
             {
@@ -130,13 +194,32 @@ public static class ServerHost
                     _ => "request refused",
                 });
             });
+            app.UseAuthentication();
             app.UseRateLimiter();
+            app.UseAuthorization();
             api.Map(app);
             app.MapFallback(ctx => CommunityApi.Fail(ctx, 404, "no such path"));
 
-            await app.StartAsync();
+            try
+            {
+                await app.StartAsync();
+            }
+            catch (IOException e) when (e.InnerException is AddressInUseException)
+            {
+                await app.DisposeAsync();
+                throw new ServerStartException($"cannot listen on {options.Urls}: the address is already in use");
+            }
+            catch (IOException e)
+            {
+                await app.DisposeAsync();
+                throw new ServerStartException($"cannot listen on {options.Urls}: {e.Message}");
+            }
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var url = address.TrimEnd('/');
+            api.PublicBase = settings.PublicBaseUrl.Length > 0 ? settings.PublicBaseUrl : url;
+            if (settings.PublicBaseUrl.Length == 0 && Uri.TryCreate(url, UriKind.Absolute, out var bound) &&
+                IPAddress.TryParse(bound.Host.Trim('[', ']'), out var ip) && (ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any)))
+                log.LogWarning("listening on every address: set public_base_url to the address players reach, or picture links name {Url}", url);
             log.LogInformation("listening on {Url} (data {DataDir}, {Store})", url, dataDir, store.Describe);
             return new RunningServer(app, url, dataDir, store);
         }
@@ -147,11 +230,82 @@ public static class ServerHost
         }
     }
 
-    static RateLimitPartition<string> Partition(HttpContext ctx, CommunityApi api, ServerSettings s)
+    /// <summary>"--postgres" holds either a connection string or the name of a setting that holds one.</summary>
+    static string ResolvePostgres(ServerOptions options, ServerSettings settings)
+    {
+        var given = options.Postgres;
+        if (string.IsNullOrEmpty(given)) return settings.Postgres;
+        if (given.Contains('=')) return given;
+        if (!System.Text.RegularExpressions.Regex.IsMatch(given, "^[A-Za-z_][A-Za-z0-9_]*$"))
+            throw new ArgumentException($"--postgres takes a connection string or the name of a setting, not \"{given}\"");
+        var value = settings.Lookup(given);
+        if (string.IsNullOrEmpty(value))
+            throw new ArgumentException($"--postgres names the setting \"{given}\", which is not set (in {ServerSettings.FileName} or {ServerSettings.EnvPrefix}{given.ToUpperInvariant()})");
+        return value;
+    }
+
+    static bool ConnectionHasPassword(string cs)
+    {
+        if (string.IsNullOrEmpty(cs) || !cs.Contains('=')) return false;
+        try
+        {
+            return !string.IsNullOrEmpty(new Npgsql.NpgsqlConnectionStringBuilder(cs).Password);
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>SQLite makes its files with the process's umask; the database is made owner-only before it opens.</summary>
+    static void PrepareSqliteFiles(string dbPath)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (!File.Exists(dbPath))
+        {
+            using var _ = new FileStream(dbPath, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = FileModes.OwnerOnly,
+            });
+        }
+        // The journal files take the database's mode when SQLite makes them; older ones are fixed here.
+        foreach (var f in new[] { dbPath, dbPath + "-wal", dbPath + "-shm" }) FileModes.Tighten(f, FileModes.OwnerOnly);
+    }
+
+    /// <summary>Pictures an older version kept as files in this data folder go into the database, where every server finds them.</summary>
+    static async Task ImportPictureFilesAsync(SqlStore store, PictureStore files, ILogger log)
+    {
+        int imported = 0;
+        foreach (var hash in await store.PicturesWithoutDataAsync())
+        {
+            var path = files.Find(hash);
+            if (path == null) continue;
+            var bytes = await File.ReadAllBytesAsync(path);
+            if (PictureStore.NameOf(bytes) != hash) continue;
+            await store.SetPictureDataAsync(hash, bytes);
+            imported++;
+        }
+        if (imported > 0) log.LogInformation("moved {Count} picture files into the database", imported);
+    }
+
+    static List<IPAddress> ParseProxies(string text)
+    {
+        var list = new List<IPAddress>();
+        foreach (var part in (text ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!IPAddress.TryParse(part, out var ip)) throw new InvalidDataException($"setting trusted_proxies: \"{part}\" is not an IP address");
+            list.Add(ip);
+        }
+        return list;
+    }
+
+    static string Address(HttpContext ctx) => (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+
+    static RateLimitPartition<string> Partition(HttpContext ctx, ServerSettings s)
     {
         // A logged-in player is one client wherever they connect from; others are told apart by address.
-        var user = api?.Viewer(ctx);
-        var client = user != null ? "u:" + user : "a:" + (ctx.Connection.RemoteIpAddress ?? IPAddress.None);
+        var user = CommunityApi.Viewer(ctx);
+        var client = user != null ? "u:" + user : "a:" + Address(ctx);
         if (ctx.Request.Path.StartsWithSegments("/api/v2/fbx_upload"))
         {
             return RateLimitPartition.GetTokenBucketLimiter("up:" + client, _ => new TokenBucketRateLimiterOptions
@@ -163,6 +317,17 @@ public static class ServerHost
         return RateLimitPartition.GetTokenBucketLimiter(client, _ => new TokenBucketRateLimiterOptions
         {
             TokenLimit = s.RequestBurst, TokensPerPeriod = s.RequestsPerSecond, ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0, AutoReplenishment = true,
+        });
+    }
+
+    /// <summary>Uploads also count per address, so fresh accounts do not make fresh budgets.</summary>
+    static RateLimitPartition<string> UploadsByAddress(HttpContext ctx, ServerSettings s)
+    {
+        if (!ctx.Request.Path.StartsWithSegments("/api/v2/fbx_upload")) return RateLimitPartition.GetNoLimiter("");
+        return RateLimitPartition.GetTokenBucketLimiter("upa:" + Address(ctx), _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = s.UploadsPerMinutePerAddress, TokensPerPeriod = s.UploadsPerMinutePerAddress, ReplenishmentPeriod = TimeSpan.FromMinutes(1),
             QueueLimit = 0, AutoReplenishment = true,
         });
     }

@@ -13,8 +13,14 @@ public sealed class ServerOptions
     /// <summary>Folder for the database, the pictures, the settings file and the offers file.</summary>
     public string DataDir { get; set; }
 
-    /// <summary>PostgreSQL connection string; null or empty keeps SQLite in the data folder.</summary>
+    /// <summary>
+    /// PostgreSQL connection string, or the name of a setting that holds one; null or empty uses the setting
+    /// "postgres", and when that is empty too, SQLite in the data folder.
+    /// </summary>
     public string Postgres { get; set; }
+
+    /// <summary>The connection string came from the command line (a password in it is visible to other local users).</summary>
+    public bool PostgresFromCommandLine { get; set; }
 
     /// <summary>Values that win over the settings file and the environment (used by the benchmark to lift rate limits).</summary>
     public Dictionary<string, string> SettingOverrides { get; } = new(StringComparer.Ordinal);

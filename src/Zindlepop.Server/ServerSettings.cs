@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Zindlepop.Server.Pictures;
 
 namespace Zindlepop.Server;
 
@@ -25,18 +26,51 @@ public sealed class ServerSettings
     public long MaxUploadBodyBytes { get; private set; } = 96L * 1024 * 1024;
     public string OffersFile { get; private set; } = "offers.json";
 
+    /// <summary>Base of the picture addresses in answers (as clients reach the server); empty: the listening address.</summary>
+    public string PublicBaseUrl { get; private set; } = "";
+    /// <summary>PostgreSQL connection string; empty keeps SQLite. Best given here or by environment, not on the command line.</summary>
+    public string Postgres { get; private set; } = "";
+    /// <summary>Addresses of load balancers whose X-Forwarded-For is believed; comma-separated.</summary>
+    public string TrustedProxies { get; private set; } = "";
+    public int PasswordIterations { get; private set; } = 600_000;
+    public int LoginFailuresPerName { get; private set; } = 5;
+    public int LoginAttemptsPerAddress { get; private set; } = 30;
+    public int AccountsPerAddressPerHour { get; private set; } = 10;
+    public int UploadsPerMinutePerAddress { get; private set; } = 30;
+    public long MaxPictureBytes { get; private set; } = 4L * 1024 * 1024;
+    public long MaxUploadPictureBytes { get; private set; } = 32L * 1024 * 1024;
+    public int UploadMinBytesPerSecond { get; private set; } = 8 * 1024;
+    public int UploadBodySeconds { get; private set; } = 120;
+    public int UploadSlotWaitSeconds { get; private set; } = 30;
+
+    /// <summary>Things worth a log line found while loading (the host logs them).</summary>
+    public List<string> Notices { get; } = new();
+
+    Func<string, string> _get;
+
     static readonly string[] Keys =
     {
         "signing_key", "token_lifetime_hours", "requests_per_second", "request_burst", "uploads_per_minute",
         "upload_burst", "max_concurrent_uploads", "max_body_bytes", "max_upload_body_bytes", "offers_file",
+        "public_base_url", "postgres", "trusted_proxies", "password_iterations", "login_failures_per_name",
+        "login_attempts_per_address", "accounts_per_address_per_hour", "uploads_per_minute_per_address",
+        "max_picture_bytes", "max_upload_picture_bytes", "upload_min_bytes_per_second", "upload_body_seconds",
+        "upload_slot_wait_seconds",
     };
+
+    /// <summary>Any value by its key, with the same order of sources (override, environment, file); null when unset.</summary>
+    public string Lookup(string key) => _get(key);
 
     public static ServerSettings Load(string dataDir, IReadOnlyDictionary<string, string> overrides)
     {
         var path = Path.Combine(dataDir, FileName);
         JsonObject file;
+        var s = new ServerSettings();
         if (File.Exists(path))
         {
+            // It holds the signing key and perhaps the database password.
+            if (FileModes.Tighten(path, FileModes.OwnerOnly))
+                s.Notices.Add($"settings file {path} was readable by other users; it is now owner-only");
             try
             {
                 file = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
@@ -52,7 +86,6 @@ public sealed class ServerSettings
             file = new JsonObject();
         }
 
-        var s = new ServerSettings();
         bool changed = false;
         if (!file.ContainsKey("signing_key"))
         {
@@ -92,6 +125,24 @@ public sealed class ServerSettings
         s.MaxBodyBytes = PositiveLong(Get, "max_body_bytes");
         s.MaxUploadBodyBytes = PositiveLong(Get, "max_upload_body_bytes");
         s.OffersFile = Get("offers_file") ?? "offers.json";
+        s.PublicBaseUrl = (Get("public_base_url") ?? "").Trim().TrimEnd('/');
+        if (s.PublicBaseUrl.Length > 0 &&
+            (!Uri.TryCreate(s.PublicBaseUrl, UriKind.Absolute, out var baseUri) || baseUri.Scheme is not ("http" or "https") ||
+             baseUri.Query.Length > 0 || baseUri.Fragment.Length > 0))
+            throw new InvalidDataException($"setting public_base_url must be an http or https address, not \"{s.PublicBaseUrl}\"");
+        s.Postgres = Get("postgres") ?? "";
+        s.TrustedProxies = Get("trusted_proxies") ?? "";
+        s.PasswordIterations = PositiveInt(Get, "password_iterations");
+        s.LoginFailuresPerName = PositiveInt(Get, "login_failures_per_name");
+        s.LoginAttemptsPerAddress = PositiveInt(Get, "login_attempts_per_address");
+        s.AccountsPerAddressPerHour = PositiveInt(Get, "accounts_per_address_per_hour");
+        s.UploadsPerMinutePerAddress = PositiveInt(Get, "uploads_per_minute_per_address");
+        s.MaxPictureBytes = PositiveLong(Get, "max_picture_bytes");
+        s.MaxUploadPictureBytes = PositiveLong(Get, "max_upload_picture_bytes");
+        s.UploadMinBytesPerSecond = PositiveInt(Get, "upload_min_bytes_per_second");
+        s.UploadBodySeconds = PositiveInt(Get, "upload_body_seconds");
+        s.UploadSlotWaitSeconds = PositiveInt(Get, "upload_slot_wait_seconds");
+        s._get = Get;
         return s;
     }
 
@@ -106,6 +157,19 @@ public sealed class ServerSettings
         yield return ("max_body_bytes", MaxBodyBytes);
         yield return ("max_upload_body_bytes", MaxUploadBodyBytes);
         yield return ("offers_file", OffersFile);
+        yield return ("public_base_url", PublicBaseUrl);
+        yield return ("postgres", Postgres);
+        yield return ("trusted_proxies", TrustedProxies);
+        yield return ("password_iterations", PasswordIterations);
+        yield return ("login_failures_per_name", LoginFailuresPerName);
+        yield return ("login_attempts_per_address", LoginAttemptsPerAddress);
+        yield return ("accounts_per_address_per_hour", AccountsPerAddressPerHour);
+        yield return ("uploads_per_minute_per_address", UploadsPerMinutePerAddress);
+        yield return ("max_picture_bytes", MaxPictureBytes);
+        yield return ("max_upload_picture_bytes", MaxUploadPictureBytes);
+        yield return ("upload_min_bytes_per_second", UploadMinBytesPerSecond);
+        yield return ("upload_body_seconds", UploadBodySeconds);
+        yield return ("upload_slot_wait_seconds", UploadSlotWaitSeconds);
     }
 
     static int PositiveInt(Func<string, string> get, string key)

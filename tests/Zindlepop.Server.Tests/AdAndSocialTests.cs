@@ -84,14 +84,17 @@ public sealed class SocialStandInTests
     }
 
     [Fact]
-    public async Task Many_logins_of_one_new_name_at_once_make_one_player()
+    public async Task Many_registrations_of_one_new_name_at_once_make_one_player()
     {
         await using var t = await TestServer.StartAsync();
-        var ids = await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ =>
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(async i =>
         {
-            var r = await t.Http.PostAsync("social/v1/login", new StringContent("{\"name\":\"Zed\"}", Encoding.UTF8, "application/json"));
-            return (string)JsonNode.Parse(await r.Content.ReadAsStringAsync())["user_id"];
+            // Spelled differently each time: they are still one name.
+            var name = i % 2 == 0 ? "Zed" : "ZED";
+            var r = await t.Http.PostAsync("social/v1/register", TestServer.Json(new JsonObject { ["name"] = name, ["password"] = $"password {i}" }));
+            return ((int)r.StatusCode, (string)JsonNode.Parse(await r.Content.ReadAsStringAsync())["user_id"]);
         }));
-        Assert.Single(ids.Distinct());
+        Assert.Single(answers, a => a.Item1 == 200);
+        Assert.All(answers.Where(a => a.Item1 != 200), a => Assert.Equal(409, a.Item1));
     }
 }

@@ -402,7 +402,7 @@ public sealed class EmbeddedServerTests : ClientTestBase
 
         // Log in through the embedded server's social stand-in, then page its (empty) lists.
         using var http = new HttpClient { BaseAddress = new Uri(Client._baseURL2 + "/") };
-        var r = await http.PostAsync("social/v1/login", new StringContent("{\"name\":\"Solo\"}", Encoding.UTF8, "application/json"));
+        var r = await http.PostAsync("social/v1/register", new StringContent("{\"name\":\"Solo\",\"password\":\"a local secret\"}", Encoding.UTF8, "application/json"));
         var token = (string)JsonNode.Parse(await r.Content.ReadAsStringAsync())["access_token"];
         Assert.Equal(200, (int)Json(Await(EPostType.FBLogin, () => Client.SendCommunication(EPostType.FBLogin, token, "", null, "")))["code"]);
         var page = ServerJson.FromJson<CC_CB_HomePageInfo>(Await(EPostType.RefreshHotest, () => Client.SendCommunication(EPostType.RefreshHotest, "1", "", null, "")));

@@ -29,7 +29,7 @@ public abstract class SessionTestsBase
         var bobs = new List<int>();
         for (int i = 0; i < 11; i++) bobs.Add(await t.UploadAsync(bob, i % 2 == 0 ? "Car_01" : "Cake_03", (Pictures.Texture((uint)(10 + i)), new[] { "Part" })));
         // Equal pictures are stored once: preview + tex1 + tex2 + eleven of Bob's textures.
-        Assert.Equal(1 + 2 + 11, t.PictureFiles().Length);
+        Assert.Equal(1 + 2 + 11, await t.StoredPicturesAsync());
 
         // Latest: 13 records, pages of 6, 6 and 1, newest first; past the end an empty page.
         var seen = new List<int>();

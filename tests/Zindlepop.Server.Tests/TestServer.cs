@@ -46,11 +46,24 @@ public sealed class TestServer : IAsyncDisposable
         _ownsDir = ownsDir;
     }
 
+    /// <summary>
+    /// Tests make many accounts from one address and hash many passwords: unless a test sets them, the
+    /// account limits are lifted and hashing is cheap (the real iteration count has its own test).
+    /// </summary>
+    static readonly Dictionary<string, string> TestDefaults = new()
+    {
+        ["password_iterations"] = "1000",
+        ["accounts_per_address_per_hour"] = "1000",
+        ["login_attempts_per_address"] = "1000",
+    };
+
     public static async Task<TestServer> StartAsync(string postgres = null, Dictionary<string, string> overrides = null, string dataDir = null)
     {
         var owns = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("zp-server-test-").FullName;
-        var t = new TestServer(dataDir, postgres, overrides, owns);
+        var all = new Dictionary<string, string>(TestDefaults);
+        foreach (var (k, v) in overrides ?? new()) all[k] = v;
+        var t = new TestServer(dataDir, postgres, all, owns);
         await t.StartServerAsync();
         return t;
     }
@@ -87,6 +100,16 @@ public sealed class TestServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Pictures kept: files with SQLite, rows with PostgreSQL (where they live in the database).</summary>
+    public async Task<int> StoredPicturesAsync()
+    {
+        if (Postgres == null) return PictureFiles().Length;
+        await using var c = new NpgsqlConnection(Postgres);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand("SELECT COUNT(*) FROM pictures WHERE data IS NOT NULL", c);
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync());
+    }
+
     public string[] PictureFiles() =>
         Directory.Exists(Path.Combine(DataDir, "pictures")) ? Directory.GetFiles(Path.Combine(DataDir, "pictures")) : Array.Empty<string>();
 
@@ -94,10 +117,16 @@ public sealed class TestServer : IAsyncDisposable
 
     public record Player(string Id, string Name, string SocialToken, string Bearer);
 
+    public static string PasswordOf(string name) => "pw of " + name + " 42";
+
+    /// <summary>Makes the account on first use and signs in to it after, then logs in at the game server.</summary>
     public async Task<Player> LoginAsync(string name)
     {
-        var r = await Http.PostAsync("social/v1/login", Json(new JsonObject { ["name"] = name }));
-        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        var body = Json(new JsonObject { ["name"] = name, ["password"] = PasswordOf(name) });
+        var r = await Http.PostAsync("social/v1/register", body);
+        if (r.StatusCode == HttpStatusCode.Conflict)
+            r = await Http.PostAsync("social/v1/login", Json(new JsonObject { ["name"] = name, ["password"] = PasswordOf(name) }));
+        Assert.True(r.StatusCode == HttpStatusCode.OK, await r.Content.ReadAsStringAsync());
         var j = JsonNode.Parse(await r.Content.ReadAsStringAsync())!;
         var token = (string)j["access_token"];
         var login = await GetAsync($"api/v2/app_login?input_token={Uri.EscapeDataString(token)}&app_id=");

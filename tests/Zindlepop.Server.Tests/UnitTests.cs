@@ -4,57 +4,47 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Zindlepop.Server.Pictures;
 using Zindlepop.Server.Protocol;
-using Zindlepop.Server.Security;
+using Zindlepop.Server.Accounts;
 
 namespace Zindlepop.Server.Tests;
 
-public sealed class TokenTests
+public sealed class AccountNameTests
 {
-    sealed class FakeClock(DateTimeOffset now) : TimeProvider
+    [Theory]
+    [InlineData("Bob", "bob")]
+    [InlineData("ＢＯＢ", "bob")]            // full-width letters fold to the plain ones
+    [InlineData("Straße", "strasse")]
+    [InlineData("ΣΟΦΊΑ", "σοφία")]
+    [InlineData("Anna Maria", "anna maria")]
+    [InlineData("山田たろう", "山田たろう")]   // Han with kana is one writing system
+    [InlineData("김민준", "김민준")]
+    [InlineData("player_01", "player_01")]
+    public void Names_fold_to_their_key(string name, string key)
     {
-        public DateTimeOffset Now = now;
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
-
-    static readonly byte[] Key = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
-
-    [Fact]
-    public void A_token_names_its_player_until_it_expires()
-    {
-        var clock = new FakeClock(DateTimeOffset.FromUnixTimeSeconds(1_700_000_000));
-        var tokens = new TokenService(Key, TimeSpan.FromHours(1), clock);
-        var t = tokens.Issue("1234567890123456");
-        Assert.Equal("1234567890123456", tokens.Validate(t));
-        clock.Now += TimeSpan.FromMinutes(59);
-        Assert.Equal("1234567890123456", tokens.Validate(t));
-        clock.Now += TimeSpan.FromMinutes(1);
-        Assert.Null(tokens.Validate(t));
+        var shown = AccountNames.Normalize(name, out var problem);
+        Assert.Null(problem);
+        Assert.Equal(key, AccountNames.Key(shown));
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("abc")]
-    [InlineData("a.b.c")]
-    [InlineData("....")]
-    [InlineData("eyJhbGciOiJub25lIn0.eyJzdWIiOiIxIiwiZXhwIjo5OTk5OTk5OTk5fQ.")]
-    public void Garbage_is_not_a_token(string token) =>
-        Assert.Null(new TokenService(Key, TimeSpan.FromHours(1)).Validate(token));
+    [InlineData("Bоb", "alphabets")]         // Cyrillic о between Latin letters
+    [InlineData("pаypal", "alphabets")]
+    [InlineData("Αlice", "alphabets")]       // Greek capital alpha
+    [InlineData("", "missing")]
+    [InlineData("   ", "letters")]
+    [InlineData("Bob  Smith", "single blanks")]
+    [InlineData("12345", "one letter")]
+    [InlineData("../admin", "letters")]
+    [InlineData("Bob\u200b", "letters")]     // a zero-width space does not hide in a name
+    public void Bad_names_are_refused_with_a_reason(string name, string reasonPart)
+    {
+        Assert.Null(AccountNames.Normalize(name, out var problem));
+        Assert.Contains(reasonPart, problem);
+    }
 
     [Fact]
-    public void Another_key_or_a_changed_byte_breaks_the_token()
-    {
-        var tokens = new TokenService(Key, TimeSpan.FromHours(1));
-        var t = tokens.Issue("42");
-        var otherKey = new TokenService(Enumerable.Repeat((byte)7, 32).ToArray(), TimeSpan.FromHours(1));
-        Assert.Null(otherKey.Validate(t));
-        for (int i = 0; i < t.Length; i += 7)
-        {
-            var chars = t.ToCharArray();
-            chars[i] = chars[i] == 'A' ? 'B' : 'A';
-            var changed = new string(chars);
-            if (changed != t) Assert.NotEqual("42", tokens.Validate(changed));
-        }
-    }
+    public void Names_have_a_length_limit() =>
+        Assert.Equal((true, false), (AccountNames.Normalize(new string('a', 64), out _) != null, AccountNames.Normalize(new string('a', 65), out _) != null));
 }
 
 public sealed class PngCheckTests
@@ -254,6 +244,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--urls" }, 2)]
     [InlineData(new[] { "--data-dir", "--urls", "x" }, 2)]
     [InlineData(new[] { "--postgres=" }, 2)]
+    [InlineData(new[] { "--postgres", "no_such_setting" }, 2)]
+    [InlineData(new[] { "--postgres", "not a;setting" }, 2)]
     [InlineData(new[] { "--help" }, 0)]
     [InlineData(new[] { "-h" }, 0)]
     public async Task Options(string[] args, int exitCode) => Assert.Equal(exitCode, await Program.Main(args));

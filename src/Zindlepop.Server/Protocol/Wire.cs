@@ -129,9 +129,10 @@ public sealed class AdEventBody
 
 // Social-network stand-in.
 
-public sealed class SocialLoginBody
+public sealed class AccountBody
 {
     [JsonPropertyName("name")] public string Name { get; set; }
+    [JsonPropertyName("password")] public string Password { get; set; }
 }
 
 public sealed class SocialLoginAnswer

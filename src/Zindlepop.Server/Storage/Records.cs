@@ -20,3 +20,14 @@ public sealed record AdEvent(string Kind, int OfferId, string PackageName, strin
 
 /// <summary>Which lists exist and how they are ordered.</summary>
 public enum ListKind { Hotest, Latest, User, Model }
+
+/// <summary>A picture read from the database: a stream over its bytes, or (Stream null) one kept as a file.</summary>
+public sealed class StoredPicture(Stream stream, long length, Func<Task> close) : IAsyncDisposable
+{
+    public Stream Stream { get; } = stream;
+    public long Length { get; } = length;
+    public async ValueTask DisposeAsync()
+    {
+        if (close != null) await close();
+    }
+}

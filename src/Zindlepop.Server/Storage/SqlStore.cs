@@ -58,9 +58,32 @@ public abstract class SqlStore : IDisposable
             gaid TEXT NOT NULL,
             received_at BIGINT NOT NULL);
         """,
+        // Accounts with passwords; pictures counted by the models that use them (and, on PostgreSQL, kept here).
+        $"""
+        ALTER TABLE users ADD COLUMN name_key TEXT;
+        ALTER TABLE users ADD COLUMN password_hash TEXT;
+        CREATE UNIQUE INDEX users_by_key ON users (name_key);
+        CREATE TABLE pictures (
+            hash TEXT PRIMARY KEY,
+            refs INTEGER NOT NULL,
+            data {BlobColumn});
+        CREATE TABLE server_keys (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL);
+        INSERT INTO pictures (hash, refs)
+            SELECT name, COUNT(*) FROM (SELECT preview AS name FROM models UNION ALL SELECT picture AS name FROM textures) AS used
+            GROUP BY name;
+        """,
     };
 
     protected abstract string IdentityColumn { get; }
+    protected abstract string BlobColumn { get; }
+
+    /// <summary>
+    /// True for a database that several servers share: picture bytes (and the signing key) live in it, so the
+    /// servers need nothing else in common.
+    /// </summary>
+    public abstract bool KeepsPictures { get; }
     protected abstract DbConnection NewConnection();
     public abstract string Describe { get; }
 
@@ -115,32 +138,99 @@ public abstract class SqlStore : IDisposable
     /// <summary>A read-only transaction that sees one snapshot and blocks no writer.</summary>
     protected abstract Task<DbTransaction> BeginReadAsync(DbConnection c);
 
-    // --- social stand-in ---
+    /// <summary>
+    /// The value every server on this database uses for <paramref name="name"/>: the first to ask stores its own.
+    /// </summary>
+    public async Task<string> SharedKeyAsync(string name, string mine)
+    {
+        using var writer = await WriterAsync();
+        await using var c = await OpenAsync();
+        await ExecAsync(c, null, "INSERT INTO server_keys (name, value) VALUES (@n, @v) ON CONFLICT DO NOTHING", ("n", name), ("v", mine));
+        return (string)await ScalarAsync(c, null, "SELECT value FROM server_keys WHERE name = @n", ("n", name));
+    }
 
-    /// <summary>The user of that name (made on first login) with a fresh access token.</summary>
-    public async Task<UserRow> SocialLoginAsync(string name, string tokenHash)
+    // --- accounts ---
+
+    /// <summary>A new account with its first access token; null when the name (by its key) is taken.</summary>
+    public async Task<UserRow> RegisterAsync(string name, string nameKey, string passwordHash, string tokenHash)
     {
         using var writer = await WriterAsync();
         await using var c = await OpenAsync();
         for (int attempt = 0; attempt < 8; attempt++)
         {
             await using var tx = await c.BeginTransactionAsync();
-            var id = await ScalarAsync(c, tx, "SELECT id FROM users WHERE name = @n", ("n", name)) as string;
-            if (id == null)
-            {
-                var fresh = NewUserId();
-                var made = await ExecAsync(c, tx,
-                    "INSERT INTO users (id, name, created_at) VALUES (@id, @n, @t) ON CONFLICT DO NOTHING",
-                    ("id", fresh), ("n", name), ("t", Now));
-                if (made == 0) { await tx.RollbackAsync(); continue; }
-                id = fresh;
-            }
+            var taken = await ScalarAsync(c, tx, "SELECT 1 FROM users WHERE name_key = @k OR name = @n", ("k", nameKey), ("n", name));
+            if (taken is not (null or DBNull)) return null;
+            var id = NewUserId();
+            var made = await ExecAsync(c, tx,
+                "INSERT INTO users (id, name, name_key, password_hash, created_at) VALUES (@id, @n, @k, @p, @t) ON CONFLICT DO NOTHING",
+                ("id", id), ("n", name), ("k", nameKey), ("p", passwordHash), ("t", Now));
+            if (made == 0) { await tx.RollbackAsync(); continue; }
             await ExecAsync(c, tx, "INSERT INTO social_tokens (token_hash, user_id, created_at) VALUES (@h, @u, @t)",
                 ("h", tokenHash), ("u", id), ("t", Now));
             await tx.CommitAsync();
             return new UserRow(id, name);
         }
-        throw new InvalidOperationException("could not make a user id");
+        // Eight clashes in a row: another registration of the same name won, or ids are exhausted.
+        return null;
+    }
+
+    /// <summary>The account of a name key with its password hash (null for accounts made before passwords).</summary>
+    public async Task<(UserRow User, string PasswordHash)> FindAccountAsync(string nameKey)
+    {
+        await using var c = await OpenAsync();
+        await using var q = await QueryAsync(c, null, "SELECT id, name, password_hash FROM users WHERE name_key = @k", ("k", nameKey));
+        if (!await q.Reader.ReadAsync()) return (null, null);
+        return (new UserRow(q.Reader.GetString(0), q.Reader.GetString(1)), q.Reader.IsDBNull(2) ? null : q.Reader.GetString(2));
+    }
+
+    public async Task AddSocialTokenAsync(string userId, string tokenHash, string newPasswordHash = null)
+    {
+        using var writer = await WriterAsync();
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await ExecAsync(c, tx, "INSERT INTO social_tokens (token_hash, user_id, created_at) VALUES (@h, @u, @t)",
+            ("h", tokenHash), ("u", userId), ("t", Now));
+        if (newPasswordHash != null)
+            await ExecAsync(c, tx, "UPDATE users SET password_hash = @p WHERE id = @u", ("p", newPasswordHash), ("u", userId));
+        await tx.CommitAsync();
+    }
+
+    public async Task<bool> UserExistsAsync(string id)
+    {
+        await using var c = await OpenAsync();
+        return await ScalarAsync(c, null, "SELECT 1 FROM users WHERE id = @id", ("id", id)) is not (null or DBNull);
+    }
+
+    /// <summary>
+    /// Gives players from before accounts their name key, so nobody can register a look-alike of their name.
+    /// Names that fold to one key keep the first; the rest stay without (and cannot log in either way).
+    /// </summary>
+    public async Task<int> FillNameKeysAsync(Func<string, string> keyOf)
+    {
+        using var writer = await WriterAsync();
+        await using var c = await OpenAsync();
+        var missing = new List<(string Id, string Name)>();
+        await using (var q = await QueryAsync(c, null, "SELECT id, name FROM users WHERE name_key IS NULL ORDER BY created_at, id"))
+        {
+            while (await q.Reader.ReadAsync()) missing.Add((q.Reader.GetString(0), q.Reader.GetString(1)));
+        }
+        if (missing.Count == 0) return 0;
+        await using var tx = await c.BeginTransactionAsync();
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        await using (var q = await QueryAsync(c, tx, "SELECT name_key FROM users WHERE name_key IS NOT NULL"))
+        {
+            while (await q.Reader.ReadAsync()) used.Add(q.Reader.GetString(0));
+        }
+        int filled = 0;
+        foreach (var (id, name) in missing)
+        {
+            var key = keyOf(name);
+            if (key == null || !used.Add(key)) continue;
+            filled += await ExecAsync(c, tx, "UPDATE users SET name_key = @k WHERE id = @id", ("k", key), ("id", id));
+        }
+        await tx.CommitAsync();
+        return filled;
     }
 
     /// <summary>Sixteen decimal digits, the first not zero, like the social network's ids.</summary>
@@ -179,7 +269,11 @@ public abstract class SqlStore : IDisposable
 
     // --- models ---
 
-    public async Task<long> AddModelAsync(NewModel m)
+    /// <summary>
+    /// Stores a model and counts its pictures as used. <paramref name="pictureData"/> gives the bytes of each
+    /// picture, kept in the database when it keeps pictures.
+    /// </summary>
+    public async Task<long> AddModelAsync(NewModel m, Func<string, byte[]> pictureData)
     {
         using var writer = await WriterAsync();
         await using var c = await OpenAsync();
@@ -188,13 +282,76 @@ public abstract class SqlStore : IDisposable
             "INSERT INTO models (user_id, model_name, bg_name, preview, created_at, like_count) " +
             "VALUES (@u, @m, @b, @p, @t, 0) RETURNING id",
             ("u", m.UserId), ("m", m.ModelName), ("b", m.BgName), ("p", m.Preview), ("t", Now)));
+        await UsePictureAsync(c, tx, m.Preview, pictureData);
         for (int i = 0; i < m.Textures.Count; i++)
         {
             await ExecAsync(c, tx, "INSERT INTO textures (model_id, position, picture, parts) VALUES (@id, @i, @p, @parts)",
                 ("id", id), ("i", i), ("p", m.Textures[i].Picture), ("parts", JsonSerializer.Serialize(m.Textures[i].Parts)));
+            await UsePictureAsync(c, tx, m.Textures[i].Picture, pictureData);
         }
         await tx.CommitAsync();
         return id;
+    }
+
+    async Task UsePictureAsync(DbConnection c, DbTransaction tx, string hash, Func<string, byte[]> pictureData)
+    {
+        // Known pictures only get counted, so their bytes are not sent again.
+        if (await ExecAsync(c, tx, "UPDATE pictures SET refs = refs + 1 WHERE hash = @h", ("h", hash)) == 1) return;
+        await ExecAsync(c, tx,
+            "INSERT INTO pictures (hash, refs, data) VALUES (@h, 1, @d) ON CONFLICT (hash) DO UPDATE SET refs = pictures.refs + 1",
+            ("h", hash), ("d", KeepsPictures ? pictureData(hash) : null));
+    }
+
+    /// <summary>How many stored model places use the picture (0 when none or unknown).</summary>
+    public async Task<int> PictureRefsAsync(string hash)
+    {
+        await using var c = await OpenAsync();
+        var v = await ScalarAsync(c, null, "SELECT refs FROM pictures WHERE hash = @h", ("h", hash));
+        return v is null or DBNull ? 0 : Convert.ToInt32(v);
+    }
+
+    /// <summary>A used picture's bytes as a stream, or null; the stream holds its connection until disposed.</summary>
+    public async Task<StoredPicture> OpenPictureAsync(string hash)
+    {
+        var c = await OpenAsync();
+        Rows q = null;
+        try
+        {
+            q = await QueryAsync(c, null, CommandBehavior.SequentialAccess, "SELECT length(data), data FROM pictures WHERE hash = @h AND refs > 0", ("h", hash));
+            if (!await q.Reader.ReadAsync()) return await Nothing();
+            if (q.Reader.IsDBNull(0)) return await Nothing(new StoredPicture(null, 0, null));
+            var length = Convert.ToInt64(q.Reader.GetValue(0));
+            return new StoredPicture(q.Reader.GetStream(1), length, async () => { await q.DisposeAsync(); await c.DisposeAsync(); });
+        }
+        catch
+        {
+            await Nothing();
+            throw;
+        }
+
+        async Task<StoredPicture> Nothing(StoredPicture answer = null)
+        {
+            if (q != null) await q.DisposeAsync();
+            await c.DisposeAsync();
+            return answer;
+        }
+    }
+
+    /// <summary>Pictures that are in use but whose bytes are not in the database (kept as files before).</summary>
+    public async Task<List<string>> PicturesWithoutDataAsync()
+    {
+        await using var c = await OpenAsync();
+        await using var q = await QueryAsync(c, null, "SELECT hash FROM pictures WHERE data IS NULL AND refs > 0");
+        var list = new List<string>();
+        while (await q.Reader.ReadAsync()) list.Add(q.Reader.GetString(0));
+        return list;
+    }
+
+    public async Task SetPictureDataAsync(string hash, byte[] data)
+    {
+        using var writer = await WriterAsync();
+        await using var c = await OpenAsync();
+        await ExecAsync(c, null, "UPDATE pictures SET data = @d WHERE hash = @h AND data IS NULL", ("d", data), ("h", hash));
     }
 
     const string ModelColumns =
@@ -281,19 +438,32 @@ public abstract class SqlStore : IDisposable
         return (added == 1 ? LikeOutcome.Liked : LikeOutcome.AlreadyLiked, count);
     }
 
-    public async Task<DeleteOutcome> DeleteAsync(long modelId, string userId)
+    /// <summary>Deletes one's own model; the pictures no model uses any more are dropped and named in the answer.</summary>
+    public async Task<(DeleteOutcome Outcome, List<string> Unused)> DeleteAsync(long modelId, string userId)
     {
         using var writer = await WriterAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         var owner = await ScalarAsync(c, tx, "UPDATE models SET like_count = like_count WHERE id = @id RETURNING user_id", ("id", modelId)) as string;
-        if (owner == null) return DeleteOutcome.NoSuchModel;
-        if (owner != userId) return DeleteOutcome.NotOwner;
+        if (owner == null) return (DeleteOutcome.NoSuchModel, null);
+        if (owner != userId) return (DeleteOutcome.NotOwner, null);
+        var used = new List<string> { (string)await ScalarAsync(c, tx, "SELECT preview FROM models WHERE id = @id", ("id", modelId)) };
+        await using (var q = await QueryAsync(c, tx, "SELECT picture FROM textures WHERE model_id = @id", ("id", modelId)))
+        {
+            while (await q.Reader.ReadAsync()) used.Add(q.Reader.GetString(0));
+        }
         await ExecAsync(c, tx, "DELETE FROM textures WHERE model_id = @id", ("id", modelId));
         await ExecAsync(c, tx, "DELETE FROM likes WHERE model_id = @id", ("id", modelId));
         await ExecAsync(c, tx, "DELETE FROM models WHERE id = @id", ("id", modelId));
+        var unused = new List<string>();
+        foreach (var hash in used)
+        {
+            var left = await ScalarAsync(c, tx, "UPDATE pictures SET refs = refs - 1 WHERE hash = @h RETURNING refs", ("h", hash));
+            if (left is not (null or DBNull) && Convert.ToInt32(left) <= 0 && !unused.Contains(hash)) unused.Add(hash);
+        }
+        foreach (var hash in unused) await ExecAsync(c, tx, "DELETE FROM pictures WHERE hash = @h AND refs <= 0", ("h", hash));
         await tx.CommitAsync();
-        return DeleteOutcome.Deleted;
+        return (DeleteOutcome.Deleted, unused);
     }
 
     public async Task<int> NotifyCountAsync(string userId)
@@ -366,12 +536,15 @@ public abstract class SqlStore : IDisposable
         return await cmd.ExecuteScalarAsync();
     }
 
-    static async Task<Rows> QueryAsync(DbConnection c, DbTransaction tx, string sql, params (string, object)[] args)
+    static Task<Rows> QueryAsync(DbConnection c, DbTransaction tx, string sql, params (string, object)[] args) =>
+        QueryAsync(c, tx, CommandBehavior.Default, sql, args);
+
+    static async Task<Rows> QueryAsync(DbConnection c, DbTransaction tx, CommandBehavior behavior, string sql, params (string, object)[] args)
     {
         var cmd = Command(c, tx, sql, args);
         try
         {
-            return new Rows(cmd, await cmd.ExecuteReaderAsync());
+            return new Rows(cmd, await cmd.ExecuteReaderAsync(behavior));
         }
         catch
         {

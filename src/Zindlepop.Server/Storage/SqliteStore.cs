@@ -31,6 +31,10 @@ public sealed class SqliteStore : SqlStore
 
     public override string Describe => "SQLite " + _path;
 
+    protected override string BlobColumn => "BLOB";
+
+    public override bool KeepsPictures => false;
+
     protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
     protected override DbConnection NewConnection() => new SqliteConnection(_connectionString);
