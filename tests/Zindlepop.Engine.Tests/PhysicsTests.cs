@@ -34,7 +34,10 @@ public class PhysicsTests : EngineTest
     {
         public int Steps;
         public float SeenDelta;
-        protected override void FixedUpdate() { Steps++; SeenDelta = Time.deltaTime; }
+        public readonly List<string> Order = new();
+        protected override void Start() => Order.Add("Start");
+        protected override void FixedUpdate() { Steps++; SeenDelta = Time.deltaTime; Order.Add("Fixed"); }
+        protected override void Update() => Order.Add("Update");
     }
 
     static (GameObject go, Rigidbody rb, SphereCollider sc) Ball(string name, Vector3 at, float radius = 0.5f, bool gravity = true)
@@ -254,6 +257,7 @@ public class PhysicsTests : EngineTest
         Runtime.Frame(0.045f); // two steps, 0.005 left
         Assert.Equal(2, s.Steps);
         Assert.Equal(0.02f, s.SeenDelta);
+        Assert.Equal(new[] { "Start", "Fixed", "Fixed", "Update" }, s.Order);
         Runtime.Frame(0.01f);  // 0.015: none
         Assert.Equal(2, s.Steps);
         Runtime.Frame(0.005f); // 0.02: one
@@ -519,5 +523,74 @@ public class PhysicsTests : EngineTest
         smooth.transform.position = new Vector3(-50, 5, 0);
         Host.RunFrame();
         Assert.InRange(smooth.transform.position.X, -50f, -49.5f);
+    }
+
+    /// <summary>Distance from p to the nearest triangle of the mesh placed by m (plain loop, no index).</summary>
+    static float BruteDistance(Mesh mesh, Matrix4x4 m, Vector3 p)
+    {
+        var v = mesh.vertices; var t = mesh.triangles;
+        float best = float.MaxValue;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var a = Vector3.Transform(v[t[i]], m); var b = Vector3.Transform(v[t[i + 1]], m); var c = Vector3.Transform(v[t[i + 2]], m);
+            best = MathF.Min(best, Vector3.Distance(p, MeshBvh.ClosestPointOnTriangle(p, a, b, c)));
+        }
+        return best;
+    }
+
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("cube")]
+    [InlineData("box")]
+    public void SphereCastsAgreeWithAPlainMarch(string shape)
+    {
+        var rng = new Random(77);
+        var rot = Quaternion.Normalize(new Quaternion(0.3f, -0.5f, 0.2f, 0.8f));
+        var scale = new Vector3(1.5f, 0.7f, 1.1f);
+        GameObject go;
+        Mesh mesh = null;
+        if (shape == "box")
+        {
+            go = Box("box", new Vector3(0.2f, -0.1f, 0.3f), new Vector3(1.2f, 0.8f, 1.6f));
+            go.transform.rotation = rot;
+        }
+        else
+        {
+            mesh = shape == "sphere" ? MeshFactory.Sphere(1f, 24, 12) : MeshFactory.Cube(1.4f);
+            go = MeshPart(shape, mesh, new Vector3(0.2f, -0.1f, 0.3f), rot, scale);
+        }
+        var col = go.GetComponent<Collider>();
+        var m = go.transform.localToWorldMatrix;
+        float Dist(Vector3 p) => mesh != null ? BruteDistance(mesh, m, p) : Vector3.Distance(p, col.ClosestPoint(p));
+
+        int hits = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            float r = 0.05f + (float)rng.NextDouble() * 0.3f;
+            var from = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f)) * 4f;
+            var aim = new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1) * 1.2f;
+            var dir = Vector3.Normalize(aim - from);
+            // March to the first place the sphere comes within r: coarse steps can only be 0.01 off
+            // the surface there, so look closely wherever the coarse march comes that near.
+            float march = -1;
+            for (float t = 0; t <= 8 && march < 0; t += 0.02f)
+            {
+                if (Dist(from + dir * t) > r + 0.011f) continue;
+                for (float f = MathF.Max(0, t - 0.02f); f <= t + 0.02f; f += 0.0005f)
+                    if (Dist(from + dir * f) <= r) { march = f; break; }
+            }
+            bool hit = Physics.SphereCast(from, r, dir, out var h, 8);
+            Assert.Equal(march >= 0, hit);
+            if (!hit) continue;
+            hits++;
+            Assert.InRange(h.distance, march - 0.001f, march + 0.001f);
+            // At the reported distance the sphere just touches, at the reported point, along the normal.
+            var centre = from + dir * h.distance;
+            Assert.InRange(Dist(centre), r - 2e-3f, r + 2e-3f);
+            Assert.InRange(Vector3.Distance(centre, h.point), r - 2e-3f, r + 2e-3f);
+            AssertNear(Vector3.Normalize(centre - h.point), h.normal, 1e-2f);
+            Assert.True(Dist(h.point) < 1e-3f);
+        }
+        Assert.InRange(hits, 15, 60);
     }
 }

@@ -55,7 +55,8 @@ public static class Runtime
         catch (Exception e) when (!RethrowScriptErrors) { Debug.LogException(e, "UI events"); }
         // Fixed physics steps (FixedUpdate, bodies, contact callbacks) come before Update, as scripts expect.
         PhysicsWorld.RunFrame(Time.deltaTime);
-        foreach (var step in s_preUpdate.ToArray()) step(Time.deltaTime);
+        // Indexed: no copy per frame; a step added meanwhile runs from this frame on.
+        for (int i = 0; i < s_preUpdate.Count; i++) s_preUpdate[i](Time.deltaTime);
         Lifecycle.RunUpdate();
         Coroutines.RunFrame(endOfFrame: false);
         SceneManager.PumpAsyncLoads();

@@ -285,11 +285,13 @@ public sealed class MeshCollider : Collider
         float piece = MathF.Max(8 * r, 0.5f);
         int pieces = len * (t1 - t0) <= piece ? 1 : System.Math.Min(64, (int)MathF.Ceiling(len * (t1 - t0) / piece));
         bool hit = false;
-        for (int k = 0; k < pieces && !hit; k++)
+        for (int k = 0; k < pieces; k++)
         {
             float a0 = t0 + (t1 - t0) * k / pieces, a1 = t0 + (t1 - t0) * (k + 1) / pieces;
             if (a0 > tBest) break;
-            hit = SweepPiece(p0, d, r, p0 + d * a0, d * (MathF.Min(a1, tBest) - a0), ref tBest, ref res);
+            hit |= SweepPiece(p0, d, r, p0 + d * a0, d * (MathF.Min(a1, tBest) - a0), ref tBest, ref res);
+            // A triangle of this piece may be touched only later, so go on unless the touch lies in it.
+            if (hit && tBest <= a1) break;
         }
         return hit;
     }
