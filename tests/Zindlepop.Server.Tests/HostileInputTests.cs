@@ -197,13 +197,16 @@ public sealed class RateLimitTests
     public async Task A_client_over_its_rate_gets_429_and_others_do_not()
     {
         await using var t = await TestServer.StartAsync(overrides: new() { ["requests_per_second"] = "1", ["request_burst"] = "5" });
-        var statuses = new List<int>();
-        for (int i = 0; i < 8; i++) statuses.Add((await t.SendAsync(HttpMethod.Get, "api/v2/latest?page_index=1&page_size=6", null)).Status);
-        Assert.Equal(5, statuses.Count(s => s == 200));
-        Assert.Equal(3, statuses.Count(s => s == 429));
-        var (_, body) = await t.SendAsync(HttpMethod.Get, "api/v2/latest", null);
-        Assert.Equal(429, (int)body["code"]);
-        Assert.Contains("too many", (string)body["msg"]);
+        // Twelve at once: the burst of five passes, and a slow machine may see a token or two come back meanwhile.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => t.SendAsync(HttpMethod.Get, "api/v2/latest?page_index=1&page_size=6", null)));
+        var refilled = (int)Math.Ceiling(clock.Elapsed.TotalSeconds);
+        var ok = answers.Count(a => a.Status == 200);
+        Assert.InRange(ok, 5, 5 + refilled);
+        Assert.Equal(12 - ok, answers.Count(a => a.Status == 429));
+        var (_, refused) = ok < 12 ? answers.First(a => a.Status == 429) : await t.SendAsync(HttpMethod.Get, "api/v2/latest", null);
+        Assert.Equal(429, (int)refused["code"]);
+        Assert.Contains("too many", (string)refused["msg"]);
     }
 
     [Fact]
