@@ -272,6 +272,24 @@ public class PhysicsTests : EngineTest
         int before = s.Steps;
         Host.RunFrames(4000);
         Assert.InRange(s.Steps - before, 3999, 4001);
+
+        // Frames paced to 40 a second that each end a little early or late (a frame limiter's
+        // jitter) still get one step each, and no time is lost.
+        var rng = new Random(5);
+        double total = 0;
+        float lateBefore = 0;
+        before = s.Steps;
+        for (int i = 0; i < 400; i++)
+        {
+            int stepsBefore = s.Steps;
+            float late = 1f / 40f * 0.04f * ((float)rng.NextDouble() * 2 - 1);
+            float dt = 1f / 40f + late - lateBefore;
+            lateBefore = late;
+            total += dt;
+            Runtime.Frame(dt);
+            Assert.Equal(1, s.Steps - stepsBefore);
+        }
+        Assert.InRange(s.Steps - before, (int)(total * 40) - 1, (int)(total * 40) + 1);
     }
 
     [Fact]

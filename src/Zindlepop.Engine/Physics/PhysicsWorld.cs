@@ -202,13 +202,13 @@ internal static class PhysicsWorld
         float step = Time.fixedDeltaTime;
         if (step <= 0) return;
         s_accum += System.Math.Min(dt, Time.maximumDeltaTime);
-        // A little slack so frames of exactly one step never miss it to rounding.
-        double slack = step * 1e-4;
-        int steps = 0;
-        while (s_accum + slack >= step)
+        // A step is taken when the time is within a tenth of a step of being due, and the little
+        // borrowed is paid back by the next frame: frames that only jitter around the step length
+        // then get one step each, not a ragged 0, 2, 1, 0, 2 (which makes flying balls judder).
+        double due = step * 0.9;
+        while (s_accum >= due)
         {
             s_accum -= step;
-            steps++;
             Time.BeginFixedStep();
             try
             {
@@ -217,8 +217,7 @@ internal static class PhysicsWorld
             }
             finally { Time.EndFixedStep(); }
         }
-        if (s_accum < 0) s_accum = 0;
-        s_lastAlpha = (float)(s_accum / step);
+        s_lastAlpha = (float)System.Math.Clamp(s_accum / step, 0, 1);
         ApplyInterpolation(s_lastAlpha);
     }
 
