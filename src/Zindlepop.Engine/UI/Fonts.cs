@@ -204,6 +204,8 @@ public static class FontLibrary
     public const string SymbolFile = "DejaVuSans.ttf";
     public const string SymbolBoldFile = "DejaVuSans-Bold.ttf";
     public const string IconFile = "fontawesome-webfont.ttf";
+    /// <summary>A Chinese face, used when present in the font folder (glyphs rasterised on demand like any other).</summary>
+    public const string ChineseFile = "NotoSansSC-Bold.ttf";
 
     static readonly object s_lock = new();
     static Font s_game, s_icons, s_symbols, s_chinese;
@@ -269,7 +271,13 @@ public static class FontLibrary
     /// <summary>The Chinese face: the game face until a Chinese face is registered with <see cref="AddFallback"/>.</summary>
     public static Font Chinese
     {
-        get { lock (s_lock) return s_chinese ??= new Font(ChineseFontPath, () => Default.regular, () => Default.bold); }
+        get
+        {
+            lock (s_lock)
+                return s_chinese ??= new Font(ChineseFontPath,
+                    () => File.Exists(Path.Combine(FontDirectory, ChineseFile)) ? FontFace.Load(Path.Combine(FontDirectory, ChineseFile)) : Default.regular,
+                    () => File.Exists(Path.Combine(FontDirectory, ChineseFile)) ? null : Default.bold);
+        }
     }
 
     /// <summary>Faces asked, in order, for characters the chosen face lacks.</summary>
@@ -283,6 +291,8 @@ public static class FontLibrary
                 var list = new List<FontFace>();
                 if (LoadFile(SymbolFile) is { } sym) list.Add(sym);
                 if (LoadFile(IconFile) is { } icons) list.Add(icons);
+                var cjk = Path.Combine(FontDirectory, ChineseFile);
+                if (File.Exists(cjk) && FontFace.Load(cjk) is { } zh) list.Add(zh);
                 list.AddRange(s_extraFallbacks);
                 s_fallbacks = list;
                 return list;
