@@ -142,4 +142,55 @@ public sealed class DeviceAudioTests : IDisposable
             Debug.LineLogged -= OnLine;
         }
     }
+
+    [WindowFact]
+    public void Long_looping_music_is_streamed_pauses_while_hidden_and_restarts_on_a_new_play()
+    {
+        var holder = new GameObject("AudioObject");
+        var music = new GameObject("bgm");
+        music.transform.SetParent(holder.transform, false);
+        var src = music.AddComponent<AudioSource>();
+        src.clip = new AudioClip("bgm", Wav.Tone(AudioPlayer.StreamSeconds + 1, 330, 8000), "wav");
+        src.loop = true;
+        src.volume = 0.5f;
+        src.Play();
+        Frames(2);
+        if (!_host.AudioReady)
+        {
+            Assert.False(_host.Audio.IsStreamed(src));
+            return;
+        }
+        Assert.True(_host.Audio.IsStreamed(src));
+        Assert.Equal(1, _host.Audio.StartsOf(src));
+        Assert.Equal(0.5f, _host.Audio.VolumeOf(src));
+        Assert.True(_host.Audio.IsPlaying(src));
+
+        holder.SetActive(false); // the sound switch hides "AudioObject"
+        Frames(2);
+        Assert.False(_host.Audio.IsPlaying(src));
+        holder.SetActive(true);
+        Frames(2);
+        Assert.True(_host.Audio.IsPlaying(src));
+        Assert.Equal(1, _host.Audio.StartsOf(src)); // resumed, not restarted
+
+        src.Play();
+        Frames(1);
+        Assert.Equal(2, _host.Audio.StartsOf(src));
+        src.Stop();
+        Frames(1);
+        Assert.False(_host.Audio.IsPlaying(src));
+
+        // A short loop is decoded whole, as the effects are.
+        var shortLoop = new GameObject("loop").AddComponent<AudioSource>();
+        shortLoop.clip = new AudioClip("loop", Wav.Tone(0.3f), "wav");
+        shortLoop.loop = true;
+        shortLoop.Play();
+        Frames(1);
+        Assert.False(_host.Audio.IsStreamed(shortLoop));
+        Assert.Equal(1, _host.Audio.StartsOf(shortLoop));
+
+        EngineObject.Destroy(holder);
+        Frames(1);
+        Assert.False(_host.Audio.IsStreamed(src));
+    }
 }

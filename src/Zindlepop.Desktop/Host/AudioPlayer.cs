@@ -8,9 +8,25 @@ namespace Zindlepop.Desktop.Host;
 /// Turns the engine's audio sources into raylib sounds. Without a ready device it only drains the
 /// one-shot queues, so the game runs the same, silently.
 /// </summary>
-internal sealed class AudioPlayer : IDisposable
+internal sealed unsafe class AudioPlayer : IDisposable
 {
     const int MaxOneShots = 32;
+    /// <summary>Looping clips at least this long (the music) are streamed instead of decoded whole.</summary>
+    public const float StreamSeconds = 8f;
+
+    /// <summary>A streamed clip: raylib decodes it while it plays, from a native copy of its bytes.</summary>
+    sealed class Stream
+    {
+        public AudioClip Clip;
+        public Music Music;
+        public byte* Data;
+        public int Serial = int.MinValue;
+        public float Volume = -1, Pitch = -1;
+        public bool Paused;
+        public int Starts;
+    }
+
+    readonly Dictionary<AudioSource, Stream> _streams = new(ReferenceEqualityComparer.Instance);
 
     sealed class Voice
     {
@@ -35,13 +51,20 @@ internal sealed class AudioPlayer : IDisposable
     public int OneShotsStarted { get; private set; }
 
     /// <summary>How often this source's sound was started on the device.</summary>
-    public int StartsOf(AudioSource src) => _voices.TryGetValue(src, out var v) ? v.Starts : 0;
+    public int StartsOf(AudioSource src) =>
+        _voices.TryGetValue(src, out var v) ? v.Starts : _streams.TryGetValue(src, out var m) ? m.Starts : 0;
 
     /// <summary>Whether this source's sound is playing on the device.</summary>
-    public bool IsPlaying(AudioSource src) => Ready && _voices.TryGetValue(src, out var v) && Raylib.IsSoundPlaying(v.Alias);
+    public bool IsPlaying(AudioSource src) => Ready &&
+        (_voices.TryGetValue(src, out var v) ? (bool)Raylib.IsSoundPlaying(v.Alias) :
+         _streams.TryGetValue(src, out var m) && Raylib.IsMusicStreamPlaying(m.Music));
+
+    /// <summary>Whether this source is streamed (long looping clips, the music).</summary>
+    public bool IsStreamed(AudioSource src) => _streams.ContainsKey(src);
 
     /// <summary>The volume last given to the device for this source (-1 when it has no sound).</summary>
-    public float VolumeOf(AudioSource src) => _voices.TryGetValue(src, out var v) ? v.Volume : -1f;
+    public float VolumeOf(AudioSource src) =>
+        _voices.TryGetValue(src, out var v) ? v.Volume : _streams.TryGetValue(src, out var m) ? m.Volume : -1f;
 
     public AudioPlayer(bool enable)
     {
@@ -74,13 +97,19 @@ internal sealed class AudioPlayer : IDisposable
                 var (clip, scale) = src.pendingOneShots.Dequeue();
                 if (active) PlayOneShot(clip, src.mute ? 0 : src.volume * scale, src.pitch);
             }
-            UpdateVoice(src, active);
+            if (ShouldStream(src)) UpdateStream(src, active);
+            else UpdateVoice(src, active);
         }
         List<AudioSource> gone = null;
         foreach (var src in _voices.Keys)
             if (!_seen.Contains(src)) (gone ??= new()).Add(src);
         if (gone != null)
             foreach (var src in gone) { Release(_voices[src]); _voices.Remove(src); }
+        gone?.Clear();
+        foreach (var src in _streams.Keys)
+            if (!_seen.Contains(src)) (gone ??= new()).Add(src);
+        if (gone != null)
+            foreach (var src in gone) if (_streams.Remove(src, out var m)) Release(m);
         for (int i = _oneShots.Count - 1; i >= 0; i--)
             if (!Raylib.IsSoundPlaying(_oneShots[i].alias)) { Raylib.UnloadSoundAlias(_oneShots[i].alias); _oneShots.RemoveAt(i); }
         if (++_updates % 240 == 0) SweepClips();
@@ -91,7 +120,7 @@ internal sealed class AudioPlayer : IDisposable
     {
         List<AudioClip> drop = null;
         foreach (var clip in _clips.Keys)
-            if (!clip.IsAlive && !_voices.Values.Any(v => v.Clip == clip) && !_oneShots.Any(o => o.clip == clip))
+            if (!clip.IsAlive && !_voices.Values.Any(v => v.Clip == clip) && !_oneShots.Any(o => o.clip == clip) && !_streams.Values.Any(m => m.Clip == clip))
                 (drop ??= new()).Add(clip);
         if (drop == null) return;
         foreach (var clip in drop)
@@ -103,8 +132,88 @@ internal sealed class AudioPlayer : IDisposable
 
     internal int DecodedClips => _clips.Count;
 
+    static bool ShouldStream(AudioSource src) => src.loop && src.clip != null && src.clip.length >= StreamSeconds;
+
+    /// <summary>
+    /// The music: hidden, it pauses and picks up where it was when shown again; a new Play starts
+    /// it from the top. Its buffers are refilled every frame.
+    /// </summary>
+    void UpdateStream(AudioSource src, bool active)
+    {
+        if (_voices.Remove(src, out var old)) Release(old);
+        _streams.TryGetValue(src, out var m);
+        bool want = active && src.isPlaying && src.clip.IsAlive;
+        if (m != null && m.Clip != src.clip) { Release(m); _streams.Remove(src); m = null; }
+        if (m == null)
+        {
+            if (!want) return;
+            m = OpenStream(src.clip);
+            if (m == null) return;
+            _streams[src] = m;
+        }
+        if (!want)
+        {
+            if (!src.isPlaying) { Raylib.StopMusicStream(m.Music); m.Serial = int.MinValue; }
+            else if (!m.Paused) { Raylib.PauseMusicStream(m.Music); m.Paused = true; }
+            return;
+        }
+        float vol = src.mute ? 0f : System.Math.Clamp(src.volume, 0f, 1f);
+        if (vol != m.Volume) { Raylib.SetMusicVolume(m.Music, vol); m.Volume = vol; }
+        if (src.pitch != m.Pitch) { Raylib.SetMusicPitch(m.Music, MathF.Max(0.01f, src.pitch)); m.Pitch = src.pitch; }
+        if (m.Serial != src.playSerial)
+        {
+            Raylib.StopMusicStream(m.Music);
+            Raylib.PlayMusicStream(m.Music);
+            m.Serial = src.playSerial;
+            m.Paused = false;
+            m.Starts++;
+        }
+        else if (m.Paused)
+        {
+            Raylib.ResumeMusicStream(m.Music);
+            m.Paused = false;
+        }
+        Raylib.UpdateMusicStream(m.Music);
+    }
+
+    Stream OpenStream(AudioClip clip)
+    {
+        var ext = FileType(clip);
+        if (clip.data == null || clip.data.Length == 0 || ext == null) { WarnOnce(clip); return null; }
+        // raylib reads the bytes while it plays: they live in native memory until the stream is closed.
+        var data = (byte*)Raylib.MemAlloc((uint)clip.data.Length);
+        if (data == null) return null;
+        clip.data.AsSpan().CopyTo(new Span<byte>(data, clip.data.Length));
+        Music music;
+        fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(ext + "\0"))
+            music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, clip.data.Length);
+        if (!Raylib.IsMusicValid(music))
+        {
+            Raylib.MemFree(data);
+            WarnOnce(clip);
+            return null;
+        }
+        music.Looping = true;
+        return new Stream { Clip = clip, Music = music, Data = data };
+    }
+
+    readonly HashSet<AudioClip> _warned = new(ReferenceEqualityComparer.Instance);
+
+    void WarnOnce(AudioClip clip)
+    {
+        if (_warned.Add(clip)) Zindlepop.Engine.Debug.LogWarning($"cannot decode sound '{clip.name}'");
+    }
+
+    static void Release(Stream m)
+    {
+        Raylib.StopMusicStream(m.Music);
+        Raylib.UnloadMusicStream(m.Music);
+        Raylib.MemFree(m.Data);
+    }
+
     void UpdateVoice(AudioSource src, bool active)
     {
+        if (_streams.Remove(src, out var stream)) Release(stream);
         _voices.TryGetValue(src, out var v);
         bool want = active && src.isPlaying && src.clip != null && src.clip.IsAlive;
         if (!want)
@@ -203,6 +312,8 @@ internal sealed class AudioPlayer : IDisposable
         if (!Ready) return;
         foreach (var v in _voices.Values) Release(v);
         _voices.Clear();
+        foreach (var m in _streams.Values) Release(m);
+        _streams.Clear();
         foreach (var (_, alias) in _oneShots) { Raylib.StopSound(alias); Raylib.UnloadSoundAlias(alias); }
         _oneShots.Clear();
         foreach (var s in _clips.Values) if (s is { } snd) Raylib.UnloadSound(snd);

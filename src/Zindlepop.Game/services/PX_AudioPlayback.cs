@@ -15,6 +15,8 @@ public class PX_AudioPlayback : Mono_Singleton_DontDestroyOnLoad<PX_AudioPlaybac
         if (_audioObject != null) return;
         _audioObject = new GameObject("AudioObject");
         _audioObject.transform.SetParent(transform, false);
+        // The sound set comes with the content: one template per role.
+        GameSounds.Fill(PX_GameData._instance._audioData);
     }
 
     public PX_Sound Play2D(PX_Sound template)
