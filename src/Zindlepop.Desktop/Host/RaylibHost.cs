@@ -217,6 +217,7 @@ public sealed unsafe class RaylibHost : IHost
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             _renderer.RenderScreen(cameras, w, h);
             DrawOverlay?.Invoke(this);
+            TransitionOverlay.Draw(w, h);
             Raylib.EndTextureMode();
             if (_msaa is { } resolve) Gl.Blit(resolve.fbo, _frame.Id, w, h);
             Gl.Blit(_frame.Id, 0, w, h);

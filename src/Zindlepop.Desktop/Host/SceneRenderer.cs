@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public readonly MeshCache Meshes = new();
     public readonly TextureCache Textures = new();
+    public readonly ParticleRenderer Particles = new();
     public Func<ERenderTexture, bool> ShouldReadBack { get; set; } = DefaultReadBack;
     public int LastDrawCalls { get; private set; }
     public int LastTriangles { get; private set; }
@@ -164,6 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var d in _opaque) Submit(d);
         Rlgl.DisableDepthMask();
         foreach (var d in _transparent) Submit(d);
+        Particles.Draw(cam, Textures, _frame);
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
 

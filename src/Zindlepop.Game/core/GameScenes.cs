@@ -29,44 +29,23 @@ public static class GameScenes
         new GameObject("PX_Game").AddComponent<PX_Game>();
     }
 
-    /// <summary>The 3D scene: the main camera, a soft light, the background and the model capture camera.</summary>
+    /// <summary>The 3D scene: the camera rig, a soft light, the background, the stage and the model picture studio.</summary>
     static void BuildMain(Scene s)
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = 40f;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new Color(0.98f, 0.93f, 0.86f, 1f);
-        cam.cullingMask = 1 << 0;
-        camGo.transform.position = new Vector3(0, 1.2f, -9f);
-        camGo.transform.LookAt(new Vector3(0, 0.6f, 0));
+        var cam = PaintingScene.BuildCameraRig();
 
         var light = new GameObject("Directional Light").AddComponent<Light>();
         light.transform.rotation = Rotations.Euler(50, -30, 0);
 
         // Backdrop: a soft gradient behind everything and a round stage the models stand on.
-        var bg = new GameObject("Background").AddComponent<SpriteRenderer>();
-        bg.sprite = Sprite.Create(Backdrop(180, 640));
-        bg.size = new Vector2(9f, 16f);
-        bg.sortingOrder = -100;
-        bg.transform.position = new Vector3(0, 0.6f, 7f);
-        bg.transform.rotation = camGo.transform.rotation;
+        PaintingScene.BuildBackground(cam, Backdrop(180, 640));
 
         var stage = new GameObject("Stage");
         stage.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Pedestal(1.5f, 0.22f);
         stage.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Stage", color = new Color(1f, 0.78f, 0.82f, 1f) };
-        stage.transform.position = new Vector3(0, -0.62f, 0);
+        stage.transform.position = new Vector3(0, -1.45f, 0);
 
-        var capGo = new GameObject("ModelCamera");
-        var cap = capGo.AddComponent<Camera>();
-        cap.targetTexture = new RenderTexture(ModelTextureSize, ModelTextureSize, 24) { name = "ModelTexture" };
-        cap.clearFlags = CameraClearFlags.SolidColor;
-        cap.backgroundColor = new Color(0, 0, 0, 0);
-        cap.cullingMask = LayerMask.GetMask(PX_ConstData.Layer_UI);
-        cap.depth = -10;
-        // Drawn only while a model picture is being taken (leaving play turns it on for one frame).
-        cap.enabled = false;
-        capGo.transform.position = new Vector3(0, 0.6f, -6f);
+        var cap = PaintingScene.BuildStudio(ModelTextureSize);
         if (PX_Game.HasInstance) PX_Game._instance._modelTexture = cap.targetTexture;
     }
 

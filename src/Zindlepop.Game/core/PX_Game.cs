@@ -22,8 +22,6 @@ public class PX_Game : Mono_Singleton_DontDestroyOnLoad<PX_Game>
     public EGameState _tempState;
 
     bool _initDone;
-    /// <summary>Routines of leaving play started so far (tests watch them).</summary>
-    public int RefreshSceneModelCount { get; private set; }
 
     protected override void Awake()
     {
@@ -151,7 +149,7 @@ public class PX_Game : Mono_Singleton_DontDestroyOnLoad<PX_Game>
         if (totalSM != null)
         {
             totalSM._isNewUnlock = false;
-            if (totalSM._sceneModel == null) totalSM.CreateSceneModel();
+            if (totalSM.CurSceneModel == null) totalSM.CreateSceneModel();
         }
         GameState = EGameState.ScenesPage;
     }
@@ -166,46 +164,53 @@ public class PX_Game : Mono_Singleton_DontDestroyOnLoad<PX_Game>
 
     public void EnterLevel()
     {
-        if (_curTotalSceneModel != null && _curTotalSceneModel._sceneModel == null) _curTotalSceneModel.CreateSceneModel();
+        if (_curTotalSceneModel != null && _curTotalSceneModel.CurSceneModel == null) _curTotalSceneModel.CreateSceneModel();
         StartCoroutine(RealEnterLevel());
+    }
+
+    static void Transition(bool isEnter)
+    {
+        if (PX_Camera.HasInstance) PX_Camera._instance.TriggerCameraTransition(isEnter);
     }
 
     IEnumerator RealEnterLevel()
     {
-        PX_CameraMove._instance.StartExitTransition();
+        Transition(false);
         _isForbidUI = true;
         yield return new WaitForSeconds(PX_ConstData._cameraTransitionTime);
         GameState = EGameState.Playing;
-        if (_curTotalSceneModel == null) _curTotalSceneModel = PX_SceneModelManager._instance.FirstUnlocked();
-        if (_curTotalSceneModel != null)
+        var manager = PX_SceneModelManager._instance;
+        if (_curTotalSceneModel == null && manager._unlockSceneModelList.Count > 0) _curTotalSceneModel = manager._unlockSceneModelList[0];
+        var model = _curTotalSceneModel;
+        if (model != null)
         {
-            if (_curTotalSceneModel._sceneModel == null) _curTotalSceneModel.CreateSceneModel();
-            var copies = _curTotalSceneModel.CreateSceneModelUI();
-            var info = _curTotalSceneModel._unlockInfo;
+            if (model.CurSceneModel == null) model.CreateSceneModel();
+            model.CreateSceneModelUI();
+            var copies = model._uiDrawingBoardList;
+            var info = model._unlockInfo;
             if (info != null && info._selectModelIndex >= copies.Count) info._selectModelIndex = 0;
             int index = info?._selectModelIndex ?? 0;
             _drawingBoardData = copies.Count > 0 ? copies[index] : null;
-            PX_CameraMove._instance.RefreshZoom();
+            PX_CameraMove._instance.RefreshCameraZoom();
             _drawingBoardData?.EnterGameRefresh(true);
         }
         yield return new WaitForSeconds(0.15f);
-        PX_CameraMove._instance.StartEnterTransition();
+        Transition(true);
         _isForbidUI = false;
     }
 
     IEnumerator RefreshSceneModel()
     {
-        RefreshSceneModelCount++;
         _drawingBoardData?.ExitGameRefresh();
-        PX_CameraMove._instance.RefreshPosition();
+        PX_CameraMove._instance.RefreshPostion();
         PX_BrushManager._instance.RefreshBrushIndex();
         yield return new WaitForSeconds(0.15f);
-        PX_CameraMove._instance.StartEnterTransition();
+        Transition(true);
         _isForbidUI = false;
         var m = _curTotalSceneModel;
-        if (m != null && !m._isStarted && m._unlockInfo != null && m._unlockInfo._unlockPer > 0f)
+        if (m != null && !m._isStartZindle && m._unlockInfo != null && m._unlockInfo._unlockPer > 0f)
         {
-            m._isStarted = true;
+            m._isStartZindle = true;
             PX_SceneModelManager._instance.AddZindleModelNumber();
         }
     }
@@ -216,53 +221,46 @@ public class PX_Game : Mono_Singleton_DontDestroyOnLoad<PX_Game>
     {
         PX_CoreData._instance._isPlayEffect = true;
         _isForbidUI = true;
-        PX_CameraMove._instance.StartExitTransition();
+        Transition(false);
         yield return new WaitForSeconds(PX_ConstData._cameraTransitionTime);
         var model = _curTotalSceneModel;
-        if (model != null)
+        if (model != null && model.CurSceneModel != null)
         {
-            foreach (var board in model.DrawingBoards) board.SaveMode();
+            foreach (var board in model.CurSceneModel._drawingBoardList) board.SaveMode();
             model.SaveUnlockPer();
             model.ClearSceneModelUI();
         }
         action?.Invoke();
-        var capture = ModelCaptureCamera();
-        if (capture != null) capture.enabled = true;
+        var capture = PaintingScene.PoseForPicture(model);
         yield return new WaitForEndOfFrame();
         if (model != null && _modelTexture != null)
         {
             model._modelTexture = PX_Tools.RenderTexture2Texture2D(_modelTexture);
             PX_Tools.SaveRenderTextureToPNG(_modelTexture, PX_ConstData.ModelTexturePath, model.SceneName);
         }
-        if (capture != null) capture.enabled = false;
+        PaintingScene.EndPicture(model, capture);
         PX_AD_Logic._instance.CheckNumber(false);
         GameState = EGameState.ScenesPage;
     }
 
-    Camera ModelCaptureCamera()
-    {
-        if (_modelTexture == null) return null;
-        foreach (var c in EngineObject.FindObjectsOfType<Camera>())
-            if (c.targetTexture == _modelTexture) return c;
-        return null;
-    }
-
     public void SwitchModel(int indexScene, int indexModel)
     {
+        var board = PX_SceneModelManager._instance.GetModelByIndex(indexScene, indexModel);
+        if (board == null) return;
         _drawingBoardData?.ExitGameRefresh();
-        _drawingBoardData = PX_SceneModelManager._instance.GetModelByIndex(indexScene, indexModel);
-        _drawingBoardData?.EnterGameRefresh(false);
-        var m = PX_SceneModelManager._instance.GetTotalModel(indexScene);
+        _drawingBoardData = board;
+        _drawingBoardData.EnterGameRefresh(false);
+        var m = PX_SceneModelManager._instance.GetTotalSceneModel(indexScene);
         if (m?._unlockInfo != null)
         {
             m._unlockInfo._selectModelIndex = indexModel;
-            PX_SceneModelManager._instance.SaveUnlockInfo();
+            PX_SceneModelManager._instance.SaveSceneUnlockInfo();
         }
     }
 
     public void RefreshSceneNewTips(int indexScene)
     {
-        var m = PX_SceneModelManager._instance.GetTotalModel(indexScene);
+        var m = PX_SceneModelManager._instance.GetTotalSceneModel(indexScene);
         if (m != null) m._isNewUnlock = false;
     }
 
@@ -291,7 +289,7 @@ public class PX_Game : Mono_Singleton_DontDestroyOnLoad<PX_Game>
 
     public void StoreState() => _drawingBoardData?.StoreState();
     public void ClearStates() => _drawingBoardData?.ClearStates();
-    public PX_DrawingBoardData GetCurUIMetaData() => _drawingBoardData?._metaData;
+    public PX_DrawingBoardData GetCurUIMetaData() => _drawingBoardData?._metadataDrawingBoardData;
 
     public void GamePause(bool set)
     {

@@ -1,18 +1,305 @@
+using System.Numerics;
 using Zindlepop.Engine;
 
 namespace Zindlepop;
 
-/// <summary>Brushes, colours and decals; its per-frame step is the shooting step.</summary>
+public enum EColorBallType { Normal = 0, ColorDecal = 1 }
+
+/// <summary>One paint colour of the colour list.</summary>
+public class SPaintBallInfo
+{
+    public Color _color = Color.white;
+    public EUnlockType _lockedType = EUnlockType.DefaultUnlock;
+    public EColorBallType _colorBallType = EColorBallType.Normal;
+    public Texture _icon;
+    public List<Texture> _decalList = new();
+    public Texture _decalCircle;
+}
+
+/// <summary>One sticker of the decal list.</summary>
+public class SDecalInfo
+{
+    public Texture _texture;
+    public EUnlockType _lockedType = EUnlockType.DefaultUnlock;
+}
+
+/// <summary>
+/// The player's painting tools (colours, decals, brush type and ball size) and the ball templates;
+/// its per-frame step is the shooting step.
+/// </summary>
 public class PX_BrushManager : Mono_Singleton_DontDestroyOnLoad<PX_BrushManager>
 {
-    public bool IsInited { get; private set; }
+    public List<Texture> _textureList = new();
+    public List<PX_BallBase> _paintBallPrefabList = new();
+    public List<PX_BallBase> _decalBallPrefabList = new();
+    public List<SPaintBallInfo> _paintBallInfoList = new();
+    public List<SDecalInfo> _decalInfoList = new();
+    public float _ballSpeed = 30f;
+    public EBrushType _brushType;
+    public EBrushSize _brushSize;
+    public SPaintBallInfo _curPaintBallInfo;
+    public SDecalInfo _curDecalInfo;
+    public int _paintIndex;
+    public int _decalIndex;
+    public List<bool> _colorUnlock = new();
+    public List<List<Color>> _adShowColorList = new();
 
-    public void Init() => IsInited = true;
+    bool _inited;
+    public bool IsInited => _inited;
 
-    public int ShootingSteps { get; private set; }
+    /// <summary>Raised after every launched ball (the ball, already coloured and flying).</summary>
+    public event Action<PX_BallBase> BallLaunched;
 
-    public void DoUpdate(float dt) => ShootingSteps++;
+    public EBrushType BrushType { get => _brushType; set => _brushType = value; }
+    public EBrushSize BrushSize { get => _brushSize; set => _brushSize = value; }
+    public int PaintIndex { get => _paintIndex; set => _paintIndex = value; }
+    public int DecalingIndex { get => _decalIndex; set => _decalIndex = value; }
+    public int BrushIndex => _brushType == EBrushType.Decal ? _decalIndex : _paintIndex;
 
-    /// <summary>Stores the current brush selection in the player record.</summary>
-    public void RefreshBrushIndex() { }
+    public void Init()
+    {
+        var core = PX_CoreData._instance;
+        var rec = core._archivedData;
+        _paintIndex = rec._paintIndex;
+        _decalIndex = rec._decalIndex;
+        _brushType = Enum.IsDefined((EBrushType)rec._brushType) ? (EBrushType)rec._brushType : EBrushType.Paint;
+        _brushSize = Enum.IsDefined((EBrushSize)rec._brushSize) ? (EBrushSize)rec._brushSize : EBrushSize.Big;
+
+        if (_paintBallPrefabList.Count == 0 && _decalBallPrefabList.Count == 0) PaintingTemplates.Fill(this);
+
+        var colorUnlock = rec._colorUnlock ?? new List<bool>();
+        _paintBallInfoList.Clear();
+        _paintBallInfoList.Add(new SPaintBallInfo());
+        var colors = DataModuleManager._instance.TableColorListData_Dictionary;
+        if (colors != null)
+            foreach (var row in colors.Values)
+            {
+                var info = new SPaintBallInfo
+                {
+                    _color = Color.TryParseHtmlString("#" + row.ColorValue, out var c) ? c : Color.white,
+                    _lockedType = colorUnlock.Count > 0 ? EUnlockType.DefaultUnlock : (EUnlockType)row.LockedType,
+                    _colorBallType = row.ColorType == 1 ? EColorBallType.ColorDecal : EColorBallType.Normal,
+                };
+                if (!Color.TryParseHtmlString("#" + row.ColorValue, out _))
+                    Debug.LogError($"~~~colour {row.ID}: '{row.ColorValue}' is not a colour; white is used");
+                if (info._colorBallType == EColorBallType.ColorDecal)
+                {
+                    info._icon = LoadTexture(PX_ConstData.ColorDecalImage, row.ColorIcon);
+                    foreach (var part in (row.ColorTexture ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        var t = LoadTexture(PX_ConstData.ColorDecalImage, part);
+                        if (t != null) info._decalList.Add(t);
+                    }
+                    info._decalCircle = LoadTexture(PX_ConstData.ColorDecalImage, row.ColorTextureCircle);
+                }
+                _paintBallInfoList.Add(info);
+            }
+        var paintUnlock = Reconcile(rec._paintBallUnlock, _paintBallInfoList.Count, i => _paintBallInfoList[i]._lockedType,
+            i => _paintBallInfoList[i]._lockedType = EUnlockType.DefaultUnlock);
+
+        _decalInfoList.Clear();
+        var decals = DataModuleManager._instance.TableDecalListData_Dictionary;
+        if (decals != null)
+            foreach (var row in decals.Values)
+                _decalInfoList.Add(new SDecalInfo { _texture = LoadTexture(PX_ConstData.DecalImage, row.DecalName), _lockedType = (EUnlockType)row.LockedType });
+        var decalUnlock = Reconcile(rec._printingUnlock, _decalInfoList.Count, i => _decalInfoList[i]._lockedType,
+            i => _decalInfoList[i]._lockedType = EUnlockType.DefaultUnlock);
+        core.RefreshDecalUnlock(paintUnlock, decalUnlock);
+
+        bool fix = false;
+        if (_paintIndex < 0 || _paintIndex >= _paintBallInfoList.Count) { _paintIndex = 0; rec._paintIndex = 0; fix = true; }
+        if (_decalIndex < 0 || _decalIndex >= System.Math.Max(1, _decalInfoList.Count)) { _decalIndex = 0; rec._decalIndex = 0; fix = true; }
+        if (fix) core.SaveData();
+        _curPaintBallInfo = _paintBallInfoList[_paintIndex];
+        _curDecalInfo = _decalInfoList.Count > 0 ? _decalInfoList[_decalIndex] : null;
+
+        WarmPools();
+        _colorUnlock = colorUnlock;
+        _inited = true;
+    }
+
+    static Texture LoadTexture(string folder, string name) =>
+        string.IsNullOrEmpty(name) ? null : Resources.Load<Texture>(folder + name);
+
+    /// <summary>
+    /// The saved unlock flags cut or extended to the list: a true flag frees its entry; a new entry's
+    /// flag is true when it is free.
+    /// </summary>
+    static List<bool> Reconcile(List<bool> saved, int count, Func<int, EUnlockType> lockOf, Action<int> free)
+    {
+        var list = saved ?? new List<bool>();
+        if (list.Count > count) list.RemoveRange(count, list.Count - count);
+        for (int i = 0; i < list.Count; i++) if (list[i]) free(i);
+        for (int i = list.Count; i < count; i++) list.Add(lockOf(i) == EUnlockType.DefaultUnlock);
+        return list;
+    }
+
+    /// <summary>Every ball and hit effect is made once at start-up, far from the model, so shots reuse them.</summary>
+    void WarmPools()
+    {
+        var pool = PX_ResourcePool._instance;
+        var far = new Vector3(1000, 1000, 1000);
+        foreach (var list in new[] { _paintBallPrefabList, _decalBallPrefabList })
+            foreach (var template in list)
+            {
+                if (template == null) continue;
+                // Several of each, so balls in flight and growing splashes never make new ones.
+                var balls = new List<PX_BallBase>();
+                var effects = new List<PX_Effect>();
+                for (int i = 0; i < PaintingTemplates.WarmCount; i++)
+                {
+                    var b = pool.TakeObject<PX_BallBase>(template);
+                    if (b == null) continue;
+                    b.transform.position = far;
+                    balls.Add(b);
+                    var e = Px_EffectManager._instance.PlayEffect(b._effectPrefab, far, Quaternion.Identity);
+                    if (e != null) effects.Add(e);
+                }
+                foreach (var e in effects) Px_EffectManager._instance.RemoveEffect(e);
+                foreach (var b in balls) pool.SaveObject(b);
+            }
+    }
+
+    public void SwitchBrush(int brushIndex)
+    {
+        if (_brushType == EBrushType.Decal)
+        {
+            if (brushIndex < 0 || brushIndex >= _decalInfoList.Count) return;
+            _decalIndex = brushIndex;
+            _curDecalInfo = _decalInfoList[brushIndex];
+        }
+        else
+        {
+            if (brushIndex < 0 || brushIndex >= _paintBallInfoList.Count) return;
+            _paintIndex = brushIndex;
+            _curPaintBallInfo = _paintBallInfoList[brushIndex];
+        }
+    }
+
+    /// <summary>Writes type, colour, size and decal into the saved record.</summary>
+    public void RefreshBrushIndex() =>
+        PX_CoreData._instance.RefreshBrushIndex(_brushType, _paintIndex, _brushSize, _decalIndex);
+
+    /// <summary>Paint balls are unlimited: every shot is allowed and nothing is counted.</summary>
+    public bool CheckBallNumber() => true;
+    public void CB_AddBallNumber(EBrushType brushType, bool isDiamond) { }
+    public void AddBallNumer(int value) { }
+
+    public void CB_UnlockColor(int index)
+    {
+        if (index < 0 || index >= _paintBallInfoList.Count) return;
+        var info = _paintBallInfoList[index];
+        info._lockedType = EUnlockType.DefaultUnlock;
+        PX_CoreData._instance.RefreshPaintBallUnlock(index);
+        _brushType = EBrushType.Paint;
+        SwitchBrush(index);
+        ToolsChanged?.Invoke();
+        PX_Analytics_Logic._instance.SendLogEvent(EAnalyticsType.UnlockTools,
+            info._colorBallType == EColorBallType.ColorDecal ? "UnlockWallpaper" : "UnlockColor");
+    }
+
+    public void CB_UnlockDecal(int index)
+    {
+        if (index < 0 || index >= _decalInfoList.Count) return;
+        _decalInfoList[index]._lockedType = EUnlockType.DefaultUnlock;
+        PX_CoreData._instance.RefreshDecalUnlock(index);
+        _brushType = EBrushType.Decal;
+        SwitchBrush(index);
+        ToolsChanged?.Invoke();
+        PX_Analytics_Logic._instance.SendLogEvent(EAnalyticsType.UnlockTools, "UnlockDecal");
+    }
+
+    public void CB_AddUndoNumber()
+    {
+        var core = PX_CoreData._instance;
+        core._archivedData._undoNumber += PX_ConstData.AddUndoNumber;
+        core.SaveData();
+        UndoCountChanged?.Invoke();
+    }
+
+    /// <summary>Raised when an unlock changed the tools (the pickers and the play screen refresh on it).</summary>
+    public event Action ToolsChanged;
+    /// <summary>Raised when the undo count grew.</summary>
+    public event Action UndoCountChanged;
+
+    public bool IsLockColor()
+    {
+        foreach (var i in _paintBallInfoList) if (i._lockedType != EUnlockType.DefaultUnlock) return true;
+        return false;
+    }
+
+    public PX_BallBase GetBallPrefab()
+    {
+        var list = _brushType == EBrushType.Decal ? _decalBallPrefabList : _paintBallPrefabList;
+        if (list.Count == 0) return null;
+        int i = (int)_brushSize;
+        return i >= 0 && i < list.Count ? list[i] : list[0];
+    }
+
+    /// <summary>The current colour; for the random colour (entry 0) any other entry's colour, drawn anew each call.</summary>
+    public Color GetPaintBallColor()
+    {
+        if (_paintIndex != 0 || _paintBallInfoList.Count < 2) return _curPaintBallInfo?._color ?? Color.white;
+        return _paintBallInfoList[Random.Shared.Next(1, _paintBallInfoList.Count)]._color;
+    }
+
+    Texture RandomSplash() => _textureList.Count == 0 ? null : _textureList[Random.Shared.Next(_textureList.Count)];
+
+    /// <summary>Gives a new ball its look, colours and texture by the current tool.</summary>
+    public void ColourBall(PX_BallBase ball)
+    {
+        var white = Color.white;
+        bool small = _brushSize == EBrushSize.Small;
+        if (_brushType == EBrushType.Decal)
+        {
+            ball.RefreshColorDecalInfo(white, white, _curDecalInfo?._texture);
+            return;
+        }
+        var info = _curPaintBallInfo ?? (_paintBallInfoList.Count > 0 ? _paintBallInfoList[0] : new SPaintBallInfo());
+        if (_paintIndex > 0 && info._colorBallType == EColorBallType.ColorDecal)
+        {
+            Texture tex = small ? info._decalCircle
+                : info._decalList.Count > 0 ? info._decalList[Random.Shared.Next(info._decalList.Count)] : null;
+            ball.RefreshColorDecalInfo(white, info._color, tex);
+        }
+        else if (_paintIndex > 0)
+            ball.RefreshPaintInfo(info._color, small ? null : RandomSplash());
+        else
+            ball.RefreshRandomInfo(GetPaintBallColor(), small ? null : RandomSplash());
+    }
+
+    /// <summary>The shooting step: one ball per finger released without dragging (not started over the UI).</summary>
+    public void DoUpdate(float dt)
+    {
+        var list = PX_Import.GetFingers(true);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var f = list[i];
+            if (!f.Up || f.Moved) continue;
+            // The right button turns the view on the desktop; it never shoots.
+            if (f.Index == -2) continue;
+            var guide = PX_NewbieGuide._instance;
+            if (guide.IsGuideSlide()) return;
+            if (!CheckBallNumber()) continue;
+            var gi = guide._guideInfo;
+            if (gi != null && gi._guideStart == -1 && gi._guidePaint == 0) guide.RefreshPaintNumber();
+            if (PX_Game.HasInstance) PX_Game._instance.PlayAudio(EAudioType.Shoot);
+            var cam = Camera.main;
+            if (cam == null) continue;
+            Shoot(cam.ScreenPointToRay(new Vector3(f.ScreenPosition, 0)));
+        }
+    }
+
+    /// <summary>Launches one ball of the current tool along the ray.</summary>
+    public PX_BallBase Shoot(Ray ray)
+    {
+        var ball = PX_BulletManager._instance.CreateBullet(GetBallPrefab());
+        if (ball == null) return null;
+        ball.transform.SetPositionAndRotation(ray.origin, Rotations.LookRotation(ray.direction));
+        ColourBall(ball);
+        ball.transform.position += ball.transform.forward;
+        ball.Launch(ball.transform.forward * _ballSpeed);
+        BallLaunched?.Invoke(ball);
+        return ball;
+    }
 }

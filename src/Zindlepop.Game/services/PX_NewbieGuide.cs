@@ -1,7 +1,62 @@
+using System.Numerics;
+
 namespace Zindlepop;
 
 public class PX_NewbieGuide : Singleton<PX_NewbieGuide>
 {
     public bool IsInited { get; private set; }
-    public void Init() => IsInited = true;
+    public SNewbieGuideInfo _guideInfo;
+    public float _slideValue;
+    public int _paintValue;
+
+    public void Init()
+    {
+        IsInited = true;
+        var rec = PX_CoreData._instance._archivedData;
+        _guideInfo = rec._guideInfo ?? new SNewbieGuideInfo();
+        if (_guideInfo._guideStart != -1) _guideInfo._guideStart = 0;
+    }
+
+    /// <summary>True while the strong guide asks the player to turn or zoom (taps do not shoot then).</summary>
+    public bool IsGuideSlide() => _guideInfo != null && _guideInfo._guideStart is >= 2 and <= 5;
+
+    /// <summary>True while the strong guide runs.</summary>
+    public bool IsGuideRunning => _guideInfo != null && _guideInfo._guideStart != -1;
+
+    public void StrongGuideContinue()
+    {
+        if (_guideInfo == null) return;
+        _guideInfo._guideStart++;
+        if (_guideInfo._guideStart >= 6)
+        {
+            _guideInfo._guideStart = -1;
+            PX_CoreData._instance.RefreshNewbieGuide(_guideInfo);
+        }
+    }
+
+    public void RefreshSlideValue(Vector2 value)
+    {
+        if (_guideInfo == null) return;
+        if (_guideInfo._guideStart == 2) _slideValue += MathF.Abs(value.X);
+        else if (_guideInfo._guideStart == 3) _slideValue += MathF.Abs(value.Y);
+        else return;
+        if (_slideValue > 350f)
+        {
+            _slideValue = 0;
+            StrongGuideContinue();
+        }
+    }
+
+    public void RefreshScaleValue(float value)
+    {
+        if (_guideInfo == null) return;
+        if ((_guideInfo._guideStart == 4 && value > -7f) || (_guideInfo._guideStart == 5 && value < -8f)) StrongGuideContinue();
+    }
+
+    public void RefreshPaintNumber()
+    {
+        if (_guideInfo == null || _guideInfo._guidePaint != 0) return;
+        _paintValue++;
+        if (_paintValue > 2) _guideInfo._guidePaint = 1;
+    }
 }
