@@ -21,6 +21,14 @@ internal static class InputReader
         (KeyboardKey.Backspace, KeyCode.Backspace),
         (KeyboardKey.Z, KeyCode.Z),
         (KeyboardKey.F12, KeyCode.F12),
+        (KeyboardKey.One, KeyCode.Alpha1),
+        (KeyboardKey.Two, KeyCode.Alpha2),
+        (KeyboardKey.Three, KeyCode.Alpha3),
+        (KeyboardKey.B, KeyCode.B),
+        (KeyboardKey.C, KeyCode.C),
+        (KeyboardKey.D, KeyCode.D),
+        (KeyboardKey.R, KeyCode.R),
+        (KeyboardKey.Tab, KeyCode.Tab),
     };
 
     static readonly StringBuilder s_text = new();

@@ -33,7 +33,7 @@ public readonly record struct FrameTiming(double UpdateMs, double DrawMs, double
 /// The desktop host: a raylib window that runs the engine's frames, draws its cameras, feeds it
 /// mouse and keyboard input and plays its audio sources. One per process.
 /// </summary>
-public sealed unsafe class RaylibHost : IHost
+public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
 {
     public const string NoDisplayMessage = "no display: use --headless, or run under xvfb-run";
     /// <summary>Longest frame step handed to the game, so a stall does not become a jump.</summary>
@@ -58,6 +58,8 @@ public sealed unsafe class RaylibHost : IHost
     public bool IsHeadless => false;
     public bool AudioReady => _audio.Ready;
     public FrameTiming LastFrame { get; private set; }
+    /// <summary>Update and drawing of the last frame, before the swap waits for the next one.</summary>
+    public double LastFrameWorkMs => LastFrame.UpdateMs + LastFrame.DrawMs;
     public long FramesDrawn { get; private set; }
 
     /// <summary>

@@ -11,6 +11,8 @@ public sealed class CommandLine
     public string ScriptFile;
     public LogLevel LogLevel = LogLevel.Info;
     public bool Help;
+    public string PaintScene;
+    public bool FrameStats;
 
     public const string Usage =
         "usage: zindlepop [options]\n" +
@@ -19,6 +21,9 @@ public sealed class CommandLine
         "  --frames N         exit with code 0 after N frames\n" +
         "  --script FILE      run the commands of FILE between frames\n" +
         "  --log-level LEVEL  debug, info, warning, error or none (default: info)\n" +
+        "  --paint SCENE_NAME open straight into painting that model (keys: 1 2 3 ball size, C next colour,\n" +
+        "                     R random colour, D decals, B background, Z undo, Tab next part, Esc leave and quit)\n" +
+        "  --frame-stats      at exit print frame-time percentiles and allocation per frame\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; on a wrong one returns null and a message saying what is wrong.</summary>
@@ -58,6 +63,13 @@ public sealed class CommandLine
                     c.ScriptFile = Value();
                     if (string.IsNullOrEmpty(c.ScriptFile)) { error = "--script needs a file"; return null; }
                     if (!File.Exists(c.ScriptFile)) { error = $"--script: no such file '{c.ScriptFile}'"; return null; }
+                    break;
+                case "--paint":
+                    c.PaintScene = Value();
+                    if (string.IsNullOrEmpty(c.PaintScene)) { error = "--paint needs a model's scene name"; return null; }
+                    break;
+                case "--frame-stats":
+                    c.FrameStats = true;
                     break;
                 case "--log-level":
                 {

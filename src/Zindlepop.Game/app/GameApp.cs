@@ -58,8 +58,15 @@ public static class GameApp
     /// <summary>Runs frames, the script or both; returns the process exit code.</summary>
     public static int Run(IHost host, CommandLine opts, TextWriter output)
     {
+        var stats = opts.FrameStats ? new FrameStatsHost(host) : null;
+        if (stats != null) host = stats;
         try
         {
+            if (opts.PaintScene != null && PaintMode.Start(opts.PaintScene) is { } why)
+            {
+                Console.Error.WriteLine("zindlepop: " + why);
+                return 2;
+            }
             if (opts.ScriptFile != null)
             {
                 var runner = new ScriptRunner(host, output);
@@ -83,6 +90,7 @@ public static class GameApp
         }
         finally
         {
+            if (stats != null) { output.WriteLine(stats.Summary()); output.Flush(); }
             // Lets the embedded community server close its store cleanly.
             EmbeddedServer.StopAsync().GetAwaiter().GetResult();
             host.Shutdown();

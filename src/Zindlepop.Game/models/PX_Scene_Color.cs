@@ -44,7 +44,7 @@ public class PX_Scene_Color : Mono_Singleton<PX_Scene_Color>
                 _colorList.Add(new SSceneColor
                 {
                     _color = c,
-                    _sprite = string.IsNullOrEmpty(row.BGImage) ? null : Resources.Load<Sprite>(PX_ConstData.BGImage + row.BGImage),
+                    _sprite = string.IsNullOrEmpty(row.BGImage) ? null : PaintingAssets.Load<Sprite>(PX_ConstData.BGImage + row.BGImage),
                     _lockedType = (EUnlockType)row.LockedType,
                 });
             }
@@ -114,7 +114,7 @@ public class PX_Watermark : Singleton<PX_Watermark>
 {
     public string _textPath = "Image/UI/icon_back_to_home";
 
-    public Texture2D Watermark => Resources.Load<Texture2D>(_textPath);
+    public Texture2D Watermark => PaintingAssets.Load<Texture2D>(_textPath);
 
     /// <summary>
     /// Blends <paramref name="watermark"/> into <paramref name="background"/> with its right edge

@@ -40,7 +40,7 @@ public class PX_TotalSceneModel : MonoBehaviour
         info._sceneSelectIndex = 0;
         _unlockInfo = info;
         _unlockModule = new SUnlockModule { _unlockType = (EUnlockType)data.UnlockType, _param1 = data.UnlockParam1 };
-        _sceneImage = string.IsNullOrEmpty(data.SceneImage) ? null : Resources.Load<Sprite>(PX_ConstData.SceneImage + data.SceneImage);
+        _sceneImage = string.IsNullOrEmpty(data.SceneImage) ? null : PaintingAssets.Load<Sprite>(PX_ConstData.SceneImage + data.SceneImage);
         _defaultRotateAngle = PX_Tools.GetVectorByString(data.DefaultRotateAngle, ',');
         _modelPrefab = string.IsNullOrEmpty(data.PrefabName) ? null : Resources.LoadQuiet<GameObject>(PX_ConstData.ScenePrefab + data.PrefabName);
         _modelTexture = PX_Tools.LoadPNGTORenderTexture(PX_ConstData.ModelTexturePath, SceneName)

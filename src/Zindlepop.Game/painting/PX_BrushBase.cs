@@ -43,6 +43,7 @@ public class PX_BrushBase : MonoBehaviour
     /// <summary>What every hit does: the blast sound, the clock reset and a short vibration.</summary>
     protected void Hit()
     {
+        _lastRadius = 0;
         if (PX_Game.HasInstance) PX_Game._instance.PlayAudio(EAudioType.Blast);
         _timer = 0;
         PX_SDK._instance.Vibrate(30, 1);
@@ -66,11 +67,21 @@ public class PX_BrushBase : MonoBehaviour
     /// <summary>The stamp radius now: the curve at the time since the hit, times the random factor.</summary>
     public float CurrentRadius => _radiusCurve.Evaluate(_timer) * _randPer;
 
+    /// <summary>
+    /// A stamp again only once the splash has grown by this share: the same stamp once more only
+    /// thickens its soft rim, and stamps are the costliest work of a frame.
+    /// </summary>
+    public const float RestampGrowth = 1.1f;
+    float _lastRadius;
+
     protected override void Update()
     {
-        if (!_armed || _paintDecal == null) { return; }
-        _paintDecal.Radius = CurrentRadius;
+        if (!_armed || _paintDecal == null) return;
+        float r = CurrentRadius;
         _timer += Time.deltaTime;
+        if (_lastRadius > 0 && r < _lastRadius * RestampGrowth) return;
+        _lastRadius = r;
+        _paintDecal.Radius = r;
         _paintDecal.Stamp(transform.position, _rotation, false, 1f);
     }
 }

@@ -65,6 +65,7 @@ public class PX_BrushManager : Mono_Singleton_DontDestroyOnLoad<PX_BrushManager>
         _brushType = Enum.IsDefined((EBrushType)rec._brushType) ? (EBrushType)rec._brushType : EBrushType.Paint;
         _brushSize = Enum.IsDefined((EBrushSize)rec._brushSize) ? (EBrushSize)rec._brushSize : EBrushSize.Big;
 
+        PaintingPhysics.Setup();
         if (_paintBallPrefabList.Count == 0 && _decalBallPrefabList.Count == 0) PaintingTemplates.Fill(this);
 
         var colorUnlock = rec._colorUnlock ?? new List<bool>();
@@ -119,7 +120,7 @@ public class PX_BrushManager : Mono_Singleton_DontDestroyOnLoad<PX_BrushManager>
     }
 
     static Texture LoadTexture(string folder, string name) =>
-        string.IsNullOrEmpty(name) ? null : Resources.Load<Texture>(folder + name);
+        string.IsNullOrEmpty(name) ? null : PaintingAssets.Load<Texture>(folder + name);
 
     /// <summary>
     /// The saved unlock flags cut or extended to the list: a true flag frees its entry; a new entry's

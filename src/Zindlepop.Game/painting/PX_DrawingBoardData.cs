@@ -101,9 +101,14 @@ public class PX_DrawingBoardData : PX_ObjectBase
         if (_paintableTexture != null && _name != null) PaintStore.Load(_paintableTexture, _name);
     }
 
+    /// <summary>
+    /// Stores the painting under the board's name. A copy already destroyed has no texture left to
+    /// store (its master stored the same painting), so it stores nothing rather than a blank.
+    /// </summary>
     public void SaveMode()
     {
-        if (_paintableTexture != null && _name != null) PaintStore.Save(_paintableTexture, _name);
+        if (!IsAlive || _paintableTexture == null || !_paintableTexture.IsAlive || _name == null) return;
+        PaintStore.Save(_paintableTexture, _name);
     }
 
     /// <summary>Makes this board show <paramref name="data"/>'s painting: same name, materials and texture.</summary>

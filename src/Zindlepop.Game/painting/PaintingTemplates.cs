@@ -17,13 +17,13 @@ public static class PaintingTemplates
     public const float BallLife = 2f;
 
     /// <summary>Ball radius, final splash radius per size (Big, Middle, Small).</summary>
-    public static readonly (float ball, float splash)[] Sizes = { (0.16f, 0.55f), (0.12f, 0.38f), (0.085f, 0.22f) };
+    public static readonly (float ball, float splash)[] Sizes = { (0.16f, 0.5f), (0.12f, 0.36f), (0.085f, 0.22f) };
     /// <summary>Seconds the splash grows; the effect lives as long as its droplets (a little longer).</summary>
-    public const float GrowTime = 0.3f, EffectLife = 0.4f;
+    public const float GrowTime = 0.2f, EffectLife = 0.4f;
 
     /// <summary>The splash radius over time for a final radius: a quick blot that spreads and settles.</summary>
     public static AnimationCurve RadiusCurve(float final) =>
-        new((0f, final * 0.1f), (0.05f, final * 0.7f), (GrowTime, final));
+        new((0f, final * 0.15f), (0.05f, final * 0.75f), (GrowTime, final));
 
     /// <summary>Gives the brush manager its ball templates and splash shapes.</summary>
     public static void Fill(PX_BrushManager bm)

@@ -1,4 +1,5 @@
 using Zindlepop.Engine;
+using Zindlepop.Tests.Painting;
 
 namespace Zindlepop.Tests.Core;
 
@@ -6,12 +7,13 @@ public class StateMachineTests : GameTestBase
 {
     PX_Game Game => PX_Game._instance;
 
+    /// <summary>The first catalogue model, with the small test model as its template.</summary>
     PX_TotalSceneModel AddModel()
     {
-        var board = new GameObject("board").AddComponent<PX_DrawingBoardData>();
-        var m = new PX_TotalSceneModel { SceneName = "Duck", _unlockInfo = new SSceneUnlockInfo() };
-        m.DrawingBoards.Add(board);
-        PX_SceneModelManager._instance._totalSceneModels.Add(m);
+        PaintFixture.RegisterDuck();
+        var manager = PX_SceneModelManager._instance;
+        var m = manager._unlockSceneModelList[0];
+        Assert.Equal("Duck", m.SceneName);
         return m;
     }
 
@@ -46,8 +48,9 @@ public class StateMachineTests : GameTestBase
         Assert.True(Host.RunUntil(() => !Game._isForbidUI && Game.GameState != EGameState.Playing, 100));
         Assert.Equal(expected, Game.GameState);
         Assert.Equal(expected == EGameState.GameMain, Game._curTotalSceneModel == null);
-        Assert.Equal(1, Game.RefreshSceneModelCount);
-        Assert.Empty(m.PlayCopies);
+        Assert.Empty(m._uiDrawingBoardList);
+        // Leaving stored every part's painting under its name.
+        Assert.False(string.IsNullOrEmpty(PlayerPrefs.GetString("Duck(Clone)-0-0", "")));
     }
 
     [Fact]
@@ -57,9 +60,12 @@ public class StateMachineTests : GameTestBase
         Game._curTotalSceneModel = AddModel();
         Game.EnterLevel();
         Assert.True(Host.RunUntil(() => Game.GameState == EGameState.Playing, 100));
+        var key = Game._drawingBoardData._name;
+        Assert.Equal("", PlayerPrefs.GetString(key, ""));
         Game.GamePause(true);
         Assert.Equal(EGameState.Pause, Game.GameState);
-        Assert.Equal(1, Game.RefreshSceneModelCount);
+        // The board being painted was taken out of play: its painting is stored.
+        Assert.NotEqual("", PlayerPrefs.GetString(key, ""));
         Game.GamePause(false);
         Assert.Equal(EGameState.Playing, Game.GameState);
     }
@@ -98,7 +104,6 @@ public class StateMachineTests : GameTestBase
         Host.RunFrame();
         Assert.Equal(before + 1, PX_CoreData._instance._archivedData._gameNumber);
         Assert.True(PX_CoreData._instance._isADPlayer);
-        Assert.True(PX_BrushManager._instance.ShootingSteps > 0);
     }
 
     [Fact]

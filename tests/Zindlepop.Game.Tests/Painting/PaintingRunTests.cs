@@ -1,0 +1,70 @@
+using System.Text.Json;
+using Zindlepop.App;
+using Zindlepop.Engine;
+using Zindlepop.Tests.Core;
+
+namespace Zindlepop.Tests.Painting;
+
+/// <summary>Painting a model from the script commands, headless, and what survives a restart.</summary>
+public class PaintingRunTests : GameTestBase
+{
+    (int code, string output, string error) RunScript(string dataDir, string script)
+    {
+        var file = Path.Combine(NewDir(), "s.txt");
+        File.WriteAllText(file, script);
+        var opts = CommandLine.Parse(new[] { "--headless", "--script", file, "--data-dir", dataDir }, out var err);
+        Assert.Null(err);
+        GameApp.Boot(dataDir);
+        PaintFixture.RegisterDuck();
+        Debug.WriteToStderr = false;
+        var output = new StringWriter();
+        var oldErr = Console.Error;
+        var errors = new StringWriter();
+        Console.SetError(errors);
+        try { return (GameApp.Run(Host, opts, output), output.ToString(), errors.ToString()); }
+        finally { Console.SetError(oldErr); }
+    }
+
+    static JsonElement[] Progress(string output) =>
+        output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("{\"model\"")).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+
+    static string Taps(int n)
+    {
+        var sb = new System.Text.StringBuilder();
+        var rnd = new Random(7);
+        for (int i = 0; i < n; i++)
+        {
+            // Spread over the middle of the window, where the body is; turn the view now and then.
+            sb.AppendLine($"tap {0.3 + rnd.NextDouble() * 0.4:0.###} {0.35 + rnd.NextDouble() * 0.3:0.###}");
+            if (i % 40 == 39) sb.AppendLine(i % 80 == 39 ? "swipe 0.2 0.5 0.8 0.5 0.4" : "swipe 0.5 0.3 0.5 0.7 0.4");
+        }
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void PaintingAModelRaisesItsProgressAndSurvivesARestart()
+    {
+        var script = "select Duck\nenter\n" + Taps(300) + "frames 20\nprint progress\nundo\nprint progress\nexit\nprint progress\n";
+        var (code, output, error) = RunScript(DataDir, script);
+        Assert.True(code == 0, error + output);
+        var p = Progress(output);
+        Assert.Equal(3, p.Length);
+        float body = p[0].GetProperty("parts")[0].GetSingle();
+        Assert.True(body > 0.5f, output);
+        // Undo takes paint off but never lowers the progress.
+        Assert.Equal(body, p[1].GetProperty("parts")[0].GetSingle());
+        float stored = p[2].GetProperty("stored").GetSingle();
+        Assert.True(stored > 0f, output);
+        Assert.True(File.Exists(Path.Combine(DataDir, "ModelTexture", "Duck.png")));
+        var stamp = PlayerPrefs.GetString("Duck(Clone)-0-0", "");
+        Assert.NotEqual("", stamp);
+
+        Runtime.Reset();
+        var (code2, output2, error2) = RunScript(DataDir, "select Duck\nprint progress\nenter\nprint progress\n");
+        Assert.True(code2 == 0, error2 + output2);
+        var q = Progress(output2);
+        Assert.Equal(stored, q[0].GetProperty("stored").GetSingle());
+        Assert.Equal(p[2].GetProperty("parts")[0].GetSingle(), q[0].GetProperty("parts")[0].GetSingle());
+    }
+}
