@@ -3,11 +3,18 @@ using Zindlepop.Engine;
 
 namespace Zindlepop;
 
-/// <summary>One background: a picture tinted with a colour.</summary>
+/// <summary>One background: a picture tinted with a colour; the picture is loaded when first shown.</summary>
 public class SSceneColor
 {
     public Color _color;
-    public Sprite _sprite;
+    internal string _path;
+    Sprite _spr;
+    bool _loaded;
+    public Sprite _sprite
+    {
+        get { if (!_loaded) { _loaded = true; _spr = _path == null ? null : PaintingAssets.Load<Sprite>(_path); } return _spr; }
+        set { _loaded = true; _spr = value; }
+    }
     public EUnlockType _lockedType;
 }
 
@@ -44,7 +51,7 @@ public class PX_Scene_Color : Mono_Singleton<PX_Scene_Color>
                 _colorList.Add(new SSceneColor
                 {
                     _color = c,
-                    _sprite = string.IsNullOrEmpty(row.BGImage) ? null : PaintingAssets.Load<Sprite>(PX_ConstData.BGImage + row.BGImage),
+                    _path = string.IsNullOrEmpty(row.BGImage) ? null : PX_ConstData.BGImage + row.BGImage,
                     _lockedType = (EUnlockType)row.LockedType,
                 });
             }

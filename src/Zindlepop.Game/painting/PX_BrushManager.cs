@@ -5,21 +5,60 @@ namespace Zindlepop;
 
 public enum EColorBallType { Normal = 0, ColorDecal = 1 }
 
-/// <summary>One paint colour of the colour list.</summary>
+/// <summary>
+/// One paint colour of the colour list. The pictures of a patterned colour are loaded when first
+/// asked for, so start-up does not wait for every pattern.
+/// </summary>
 public class SPaintBallInfo
 {
     public Color _color = Color.white;
     public EUnlockType _lockedType = EUnlockType.DefaultUnlock;
     public EColorBallType _colorBallType = EColorBallType.Normal;
-    public Texture _icon;
-    public List<Texture> _decalList = new();
-    public Texture _decalCircle;
+    internal string _iconPath, _circlePath;
+    internal string[] _decalPaths = Array.Empty<string>();
+    Texture _iconTex, _circleTex;
+    List<Texture> _decals;
+    bool _iconLoaded, _circleLoaded;
+
+    public Texture _icon
+    {
+        get { if (!_iconLoaded) { _iconLoaded = true; _iconTex = PX_BrushManager.LoadTexture(_iconPath); } return _iconTex; }
+        set { _iconLoaded = true; _iconTex = value; }
+    }
+
+    /// <summary>The pattern textures that exist (missing ones skipped).</summary>
+    public List<Texture> _decalList
+    {
+        get
+        {
+            if (_decals == null)
+            {
+                _decals = new List<Texture>();
+                foreach (var p in _decalPaths) { var t = PX_BrushManager.LoadTexture(p); if (t != null) _decals.Add(t); }
+            }
+            return _decals;
+        }
+        set => _decals = value ?? new List<Texture>();
+    }
+
+    public Texture _decalCircle
+    {
+        get { if (!_circleLoaded) { _circleLoaded = true; _circleTex = PX_BrushManager.LoadTexture(_circlePath); } return _circleTex; }
+        set { _circleLoaded = true; _circleTex = value; }
+    }
 }
 
-/// <summary>One sticker of the decal list.</summary>
+/// <summary>One sticker of the decal list; its picture is loaded when first asked for.</summary>
 public class SDecalInfo
 {
-    public Texture _texture;
+    internal string _path;
+    Texture _tex;
+    bool _loaded;
+    public Texture _texture
+    {
+        get { if (!_loaded) { _loaded = true; _tex = PX_BrushManager.LoadTexture(_path); } return _tex; }
+        set { _loaded = true; _tex = value; }
+    }
     public EUnlockType _lockedType = EUnlockType.DefaultUnlock;
 }
 
@@ -85,13 +124,10 @@ public class PX_BrushManager : Mono_Singleton_DontDestroyOnLoad<PX_BrushManager>
                     Debug.LogError($"~~~colour {row.ID}: '{row.ColorValue}' is not a colour; white is used");
                 if (info._colorBallType == EColorBallType.ColorDecal)
                 {
-                    info._icon = LoadTexture(PX_ConstData.ColorDecalImage, row.ColorIcon);
-                    foreach (var part in (row.ColorTexture ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                    {
-                        var t = LoadTexture(PX_ConstData.ColorDecalImage, part);
-                        if (t != null) info._decalList.Add(t);
-                    }
-                    info._decalCircle = LoadTexture(PX_ConstData.ColorDecalImage, row.ColorTextureCircle);
+                    info._iconPath = PathOf(PX_ConstData.ColorDecalImage, row.ColorIcon);
+                    info._decalPaths = (row.ColorTexture ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                        .Select(part => PathOf(PX_ConstData.ColorDecalImage, part)).ToArray();
+                    info._circlePath = PathOf(PX_ConstData.ColorDecalImage, row.ColorTextureCircle);
                 }
                 _paintBallInfoList.Add(info);
             }
@@ -102,7 +138,7 @@ public class PX_BrushManager : Mono_Singleton_DontDestroyOnLoad<PX_BrushManager>
         var decals = DataModuleManager._instance.TableDecalListData_Dictionary;
         if (decals != null)
             foreach (var row in decals.Values)
-                _decalInfoList.Add(new SDecalInfo { _texture = LoadTexture(PX_ConstData.DecalImage, row.DecalName), _lockedType = (EUnlockType)row.LockedType });
+                _decalInfoList.Add(new SDecalInfo { _path = PathOf(PX_ConstData.DecalImage, row.DecalName), _lockedType = (EUnlockType)row.LockedType });
         var decalUnlock = Reconcile(rec._printingUnlock, _decalInfoList.Count, i => _decalInfoList[i]._lockedType,
             i => _decalInfoList[i]._lockedType = EUnlockType.DefaultUnlock);
         core.RefreshDecalUnlock(paintUnlock, decalUnlock);
@@ -115,12 +151,15 @@ public class PX_BrushManager : Mono_Singleton_DontDestroyOnLoad<PX_BrushManager>
         _curDecalInfo = _decalInfoList.Count > 0 ? _decalInfoList[_decalIndex] : null;
 
         WarmPools();
+        // The tracker polls from the first frame on, painting or not.
+        PX_Import.GetFingers();
         _colorUnlock = colorUnlock;
         _inited = true;
     }
 
-    static Texture LoadTexture(string folder, string name) =>
-        string.IsNullOrEmpty(name) ? null : PaintingAssets.Load<Texture>(folder + name);
+    static string PathOf(string folder, string name) => string.IsNullOrEmpty(name) ? null : folder + name;
+
+    internal static Texture LoadTexture(string path) => path == null ? null : PaintingAssets.Load<Texture>(path);
 
     /// <summary>
     /// The saved unlock flags cut or extended to the list: a true flag frees its entry; a new entry's
