@@ -40,25 +40,15 @@ public static class Runtime
         Application.isHeadless = false;
         Application.targetFrameRate = -1;
         s_preUpdate.Clear();
-        s_injected.Clear();
         Action[] hooks;
         lock (s_resetHooks) hooks = s_resetHooks.ToArray();
         foreach (var h in hooks) h();
     }
 
-    static readonly Queue<InputFrame> s_injected = new();
-
-    /// <summary>Input that replaces the host's for the next frames, one per frame (scripts drive the game with it).</summary>
-    public static void InjectInput(InputFrame f) { if (f != null) s_injected.Enqueue(f); }
-
-    /// <summary>Injected frames not yet consumed.</summary>
-    public static int InjectedPending => s_injected.Count;
-
     public static void Frame(float dt, InputFrame input = null)
     {
         Application.isPlaying = true;
         Time.Advance(dt);
-        if (s_injected.Count > 0) input = s_injected.Dequeue();
         Input.Feed(input);
         // The pointer reaches the UI before scripts run, as the event system's update would.
         try { UI.EventSystem.current.Process(); }

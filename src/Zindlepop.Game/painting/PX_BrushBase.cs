@@ -11,7 +11,7 @@ namespace Zindlepop;
 public class PX_BrushBase : MonoBehaviour
 {
     public bool _isRandomAngle = true;
-    public AnimationCurve _radiusCurve = new((0f, 0.1f), (0.25f, 0.4f));
+    public AnimationCurve _radiusCurve = new(new Keyframe(0f, 0.1f), new Keyframe(0.25f, 0.4f));
     public Quaternion _rotation = Quaternion.Identity;
     public float _randPer = 1f;
     public float _normalFront = 1f;

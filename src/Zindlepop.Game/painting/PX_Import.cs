@@ -35,18 +35,20 @@ public class PX_Import : MonoBehaviour
     public static readonly List<Finger> fingers = new();
     static readonly List<Finger> tempFingers = new();
 
-    /// <summary>
-    /// Whether a screen point (pixels, bottom-left origin) lies over a UI element of the "UI" layer.
-    /// False until the UI toolkit answers it.
-    /// </summary>
-    public static Func<Vector2, bool> UiHitTest = _ => false;
+    public const int UiLayer = 5;
+
+    /// <summary>Whether a screen point (pixels, bottom-left origin) lies over a UI element of the "UI" layer.</summary>
+    static bool HitsUi(Vector2 p)
+    {
+        var go = Zindlepop.Engine.UI.EventSystem.current.RaycastTop(p);
+        return go != null && go.layer == UiLayer;
+    }
 
     static PX_Import() => Runtime.OnReset(() =>
     {
         s_instances.Clear();
         fingers.Clear();
         tempFingers.Clear();
-        UiHitTest = _ => false;
     });
 
     protected override void Awake() => s_instances.Add(this);
@@ -222,5 +224,5 @@ public class PX_Import : MonoBehaviour
     }
 
     /// <summary>True when the point lies over a UI element.</summary>
-    public static bool PointOverGui(Vector2 position) => UiHitTest(position);
+    public static bool PointOverGui(Vector2 position) => HitsUi(position);
 }

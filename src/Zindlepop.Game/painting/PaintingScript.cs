@@ -85,19 +85,10 @@ public static class PaintingScript
     static Vector2 ToPixels(Vector2 fromTopLeft) =>
         new(fromTopLeft.X * Screen.width, (1f - fromTopLeft.Y) * Screen.height);
 
-    static InputFrame Pointer(Vector2 pixels, bool down)
-    {
-        var f = new InputFrame { mousePosition = pixels };
-        f.buttons[0] = down;
-        return f;
-    }
-
     /// <summary>Press in one frame, release in the next.</summary>
     public static void Tap(ScriptRunner s, float x, float y)
     {
-        var p = ToPixels(new Vector2(x, y));
-        Runtime.InjectInput(Pointer(p, true));
-        Runtime.InjectInput(Pointer(p, false));
+        ScriptedInput.QueueClick(ToPixels(new Vector2(x, y)));
         s.RunFrames(2);
     }
 
@@ -107,8 +98,7 @@ public static class PaintingScript
         int steps = System.Math.Max(1, (int)MathF.Ceiling(seconds / Runtime.TargetFrameTime));
         var a = ToPixels(from);
         var b = ToPixels(to);
-        for (int i = 0; i <= steps; i++) Runtime.InjectInput(Pointer(Vector2.Lerp(a, b, i / (float)steps), true));
-        Runtime.InjectInput(Pointer(b, false));
+        ScriptedInput.QueueDrag(a, b, steps);
         s.RunFrames(steps + 2);
     }
 

@@ -23,7 +23,7 @@ public static class PaintingTemplates
 
     /// <summary>The splash radius over time for a final radius: a quick blot that spreads and settles.</summary>
     public static AnimationCurve RadiusCurve(float final) =>
-        new((0f, final * 0.15f), (0.05f, final * 0.75f), (GrowTime, final));
+        new(new Keyframe(0f, final * 0.15f, 0f, 14f * final), new Keyframe(0.05f, final * 0.75f, 5f * final, 5f * final), new Keyframe(GrowTime, final, 0f, 0f));
 
     /// <summary>Gives the brush manager its ball templates and splash shapes.</summary>
     public static void Fill(PX_BrushManager bm)

@@ -76,8 +76,8 @@ public class InputTrackerTests : GameTestBase
     [Fact]
     public void AFingerThatStartsOverTheUiIsLeftOutWhenAsked()
     {
-        PX_Import.UiHitTest = p => p.Y > 800;
-        Frame(Mouse(100, 900, true));
+        PaintFixture.UiBar(160);
+        Frame(Mouse(100, 60, true));
         // Dragged off the UI and released over the model: still not a shot.
         Frame(Mouse(100, 300, true));
         Frame(Mouse(100, 300, false));

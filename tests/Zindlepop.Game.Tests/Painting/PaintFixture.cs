@@ -12,6 +12,22 @@ public static class PaintFixture
 {
     public static readonly Color32 Unpainted = new(220, 220, 220, 255);
 
+    /// <summary>A canvas with a bar of UI along the bottom of the screen, <paramref name="heightPx"/> pixels tall.</summary>
+    public static GameObject UiBar(float heightPx)
+    {
+        var root = GameObject.WithTransform<RectTransform>("Canvas");
+        root.layer = 5;
+        var canvas = root.AddComponent<Canvas>();
+        root.AddComponent<Zindlepop.Engine.UI.CanvasScaler>();
+        var bar = RectTransform.Create("Bar", root.transform);
+        bar.anchorMin = new Vector2(0, 0);
+        bar.anchorMax = new Vector2(1, 0);
+        bar.pivot = new Vector2(0.5f, 0);
+        bar.sizeDelta = new Vector2(0, heightPx / canvas.scaleFactor);
+        bar.gameObject.AddComponent<Zindlepop.Engine.UI.Image>();
+        return root;
+    }
+
     public static void RegisterDuck(string prefab = "Duck") => Resources.RegisterTemplate(PX_ConstData.ScenePrefab + prefab, () => BuildDuck(prefab));
 
     static GameObject BuildDuck(string name)

@@ -74,7 +74,7 @@ public class ShootingTests : PaintingTestBase
         BootAndPaint();
         var launched = 0;
         PX_BrushManager._instance.BallLaunched += _ => launched++;
-        PX_Import.UiHitTest = p => p.Y < 100;
+        PaintFixture.UiBar(100);
         Host.QueueInput(Mouse(new Vector2(Center.X, 50), true));
         Host.QueueInput(Mouse(Center, true));
         Host.QueueInput(Mouse(Center, false));
