@@ -7,6 +7,7 @@ namespace Zindlepop;
 public class PX_ResourcePool : Mono_Singleton_DontDestroyOnLoad<PX_ResourcePool>
 {
     public readonly Dictionary<int, List<PX_ObjectBase>> _objectPool = new();
+    readonly Dictionary<int, int> _made = new();
 
     public static int KeyOf(PX_ObjectBase template) => RuntimeHelpers.GetHashCode(template);
 
@@ -31,6 +32,7 @@ public class PX_ResourcePool : Mono_Singleton_DontDestroyOnLoad<PX_ResourcePool>
         {
             obj = Instantiate(template);
             obj._hashCode = key;
+            _made[key] = _made.GetValueOrDefault(key) + 1;
         }
         obj._isActivate = true;
         obj.Resource_Activate();
@@ -54,4 +56,8 @@ public class PX_ResourcePool : Mono_Singleton_DontDestroyOnLoad<PX_ResourcePool>
     /// <summary>Objects of this template waiting in the pool.</summary>
     public int CountWaiting(PX_ObjectBase template) =>
         template != null && _objectPool.TryGetValue(KeyOf(template), out var l) ? l.Count : 0;
+
+    /// <summary>Copies ever made from this template (in use and waiting).</summary>
+    public int CountOf(PX_ObjectBase template) =>
+        template != null && _made.TryGetValue(KeyOf(template), out var n) ? n : 0;
 }

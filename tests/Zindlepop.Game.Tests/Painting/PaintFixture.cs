@@ -18,12 +18,11 @@ public static class PaintFixture
         var root = GameObject.WithTransform<RectTransform>("Canvas");
         root.layer = 5;
         var canvas = root.AddComponent<Canvas>();
-        root.AddComponent<Zindlepop.Engine.UI.CanvasScaler>();
         var bar = RectTransform.Create("Bar", root.transform);
         bar.anchorMin = new Vector2(0, 0);
         bar.anchorMax = new Vector2(1, 0);
         bar.pivot = new Vector2(0.5f, 0);
-        bar.sizeDelta = new Vector2(0, heightPx / canvas.scaleFactor);
+        bar.sizeDelta = new Vector2(0, heightPx);
         bar.gameObject.AddComponent<Zindlepop.Engine.UI.Image>();
         return root;
     }

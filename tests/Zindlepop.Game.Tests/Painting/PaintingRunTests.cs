@@ -15,7 +15,6 @@ public class PaintingRunTests : GameTestBase
         var opts = CommandLine.Parse(new[] { "--headless", "--script", file, "--data-dir", dataDir }, out var err);
         Assert.Null(err);
         GameApp.Boot(dataDir);
-        PaintFixture.RegisterDuck();
         Debug.WriteToStderr = false;
         var output = new StringWriter();
         var oldErr = Console.Error;
@@ -37,7 +36,7 @@ public class PaintingRunTests : GameTestBase
         {
             // Spread over the middle of the window, where the body is; turn the view now and then.
             sb.AppendLine($"tap {0.3 + rnd.NextDouble() * 0.4:0.###} {0.35 + rnd.NextDouble() * 0.3:0.###}");
-            if (i % 40 == 39) sb.AppendLine(i % 80 == 39 ? "swipe 0.2 0.5 0.8 0.5 0.4" : "swipe 0.5 0.3 0.5 0.7 0.4");
+            if (i % 20 == 19) sb.AppendLine(i % 40 == 19 ? "swipe 0.2 0.5 0.8 0.5 0.4" : "swipe 0.5 0.3 0.5 0.7 0.4");
         }
         return sb.ToString();
     }
@@ -45,7 +44,7 @@ public class PaintingRunTests : GameTestBase
     [Fact]
     public void PaintingAModelRaisesItsProgressAndSurvivesARestart()
     {
-        var script = "select Duck\nenter\n" + Taps(300) + "frames 20\nprint progress\nundo\nprint progress\nexit\nprint progress\n";
+        var script = "select Duck\nbrush Paint Big 1\nenter\n" + Taps(300) + "frames 20\nprint progress\nundo\nprint progress\nexit\nprint progress\n";
         var (code, output, error) = RunScript(DataDir, script);
         Assert.True(code == 0, error + output);
         var p = Progress(output);
@@ -61,10 +60,13 @@ public class PaintingRunTests : GameTestBase
         Assert.NotEqual("", stamp);
 
         Runtime.Reset();
-        var (code2, output2, error2) = RunScript(DataDir, "select Duck\nprint progress\nenter\nprint progress\n");
+        var (code2, output2, error2) = RunScript(DataDir, "select Duck\nprint progress\nenter\nprint progress\nexit\n");
         Assert.True(code2 == 0, error2 + output2);
         var q = Progress(output2);
         Assert.Equal(stored, q[0].GetProperty("stored").GetSingle());
-        Assert.Equal(p[2].GetProperty("parts")[0].GetSingle(), q[0].GetProperty("parts")[0].GetSingle());
+        // The painting comes back pixel for pixel: stored again unchanged after entering and leaving.
+        Assert.Equal(stamp, PlayerPrefs.GetString("Duck(Clone)-0-0", ""));
+        // Recounted from the restored painting (the splash undone before leaving no longer counts).
+        Assert.InRange(q[1].GetProperty("parts")[0].GetSingle(), 0.5f, body);
     }
 }

@@ -176,9 +176,7 @@ public static class CatalogueContent
     }
 
     /// <summary>The one place a part gets its collider (the model instance turns it off, play copies on).</summary>
-    static void AddCollider(GameObject go, Mesh mesh)
-    {
-    }
+    static void AddCollider(GameObject go, Mesh mesh) => go.AddComponent<MeshCollider>().sharedMesh = mesh;
 
     /// <summary>A model picture: the example colouring (catalogue) or the model as found.</summary>
     public static Texture2D Picture(ModelDef def, bool painted)
