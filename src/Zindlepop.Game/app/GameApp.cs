@@ -48,6 +48,7 @@ public static class GameApp
                   $"TableBG {tables.TableBGData_Dictionary?.Count ?? 0}, TableGlobalVariable {tables.TableGlobalVariableData_Dictionary?.Count ?? 0}");
         GameScenes.RegisterAll();
         Zindlepop.Content.CatalogueContent.Register();
+        SUIFW.UiFormsContent.Register();
         SceneManager.LoadScene(GameScenes.Boot);
     }
 

@@ -31,7 +31,7 @@ public sealed class ScriptRunner
         Register("frames", 1, 1, "frames N", (r, a) => r.RunFrames(r.ParseInt(a[0], "frames", min: 0)));
         Register("wait", 1, 1, "wait SECONDS", (r, a) => r.Wait(r.ParseFloat(a[0], "wait")));
         Register("state", 1, 1, "state NAME", (r, a) => r.ExpectState(a[0]));
-        Register("print", 1, 1, "print state", (r, a) => r.Print(a[0]));
+        Register("print", 1, 1, "print WHAT", (r, a) => r.Print(a[0]));
         Register("screenshot", 1, 1, "screenshot PATH", (r, a) => r.Screenshot(a[0]));
         Register("quit", 0, 0, "quit", (r, a) => r.Quit = true);
     }
@@ -42,6 +42,11 @@ public sealed class ScriptRunner
     /// <summary>Adds a command; a later registration of the same name replaces it.</summary>
     public void Register(string name, int minArgs, int maxArgs, string usage, Command run) =>
         _commands[name] = (minArgs, maxArgs, usage, run);
+
+    readonly Dictionary<string, Action<ScriptRunner>> _prints = new();
+
+    /// <summary>Adds a `print WHAT` reading (`print state` is built in).</summary>
+    public void RegisterPrint(string what, Action<ScriptRunner> print) => _prints[what] = print;
 
     /// <summary>Registered command extensions (features add theirs here at start-up).</summary>
     public static event Action<ScriptRunner> Extend;
@@ -113,7 +118,8 @@ public sealed class ScriptRunner
 
     void Print(string what)
     {
-        if (what != "state") throw new ScriptExit(2, $"script line {Line}: 'print' knows only 'state', got '{what}'");
+        if (_prints.TryGetValue(what, out var print)) { print(this); return; }
+        if (what != "state") throw new ScriptExit(2, $"script line {Line}: 'print' knows {string.Join(", ", new[] { "state" }.Concat(_prints.Keys).Select(k => "'" + k + "'"))}, got '{what}'");
         var actual = PX_Game.HasInstance ? PX_Game._instance.GameState : EGameState.None;
         _out.WriteLine($"state: {actual}");
         _out.Flush();
