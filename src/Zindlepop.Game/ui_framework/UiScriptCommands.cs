@@ -59,9 +59,9 @@ public static class UiScriptCommands
 
     static void Drag(ScriptRunner s, string[] a)
     {
-        var centre = FindReachable(s, a[0]);
         float dx = ParseSigned(s, a[1], "DX"), dy = ParseSigned(s, a[2], "DY");
         float seconds = s.ParseFloat(a[3], "drag");
+        var centre = FindReachable(s, a[0]);
         float scale = RootScale();
         int frames = System.Math.Max(1, (int)MathF.Round(seconds / Runtime.TargetFrameTime));
         ScriptedInput.QueueDrag(centre, centre + new Vector2(dx, dy) * scale, frames);
