@@ -49,7 +49,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Texture2D Texture;
         public RColor Color;
         public Vector4 UvRect;
-        public bool Unlit, TwoSided;
+        public bool Unlit, TwoSided, HullOnly;
         public float Outline;
         public RColor OutlineColor;
         public int Order, Seq;
@@ -264,7 +264,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((mat?.renderQueue ?? 2000) >= 3000 || tint.a < 0.999f) _transparent.Add(d);
             else _opaque.Add(d);
         }
+        // Slots past the last sub-mesh draw it again; an "Outline" material there draws only its inverted hull.
+        var lastPieces = entry.SubMeshes[^1];
+        for (int s = entry.SubMeshes.Length; s < mats.Length && lastPieces.Count > 0; s++)
+        {
+            var mat = mats[s];
+            if (mat == null || mat.shaderName != OutlineShader || !mat.HasProperty("_Outline")) continue;
+            _opaque.Add(new Draw
+            {
+                World = world, Pieces = lastPieces, Material = mat, Texture = _white, UvRect = new Vector4(0, 0, 1, 1),
+                HullOnly = true, Outline = mat.GetFloat("_Outline"),
+                OutlineColor = mat.HasProperty("_OutlineColor") ? ToRaylib(mat.GetColor("_OutlineColor")) : new RColor(52, 40, 48, 255),
+                Order = mr.sortingOrder, Distance = dist,
+            });
+        }
     }
+
+    /// <summary>Shader name of a material that only outlines the mesh it is put on.</summary>
+    public const string OutlineShader = "Outline";
 
     void AddSprite(SpriteRenderer sr, Matrix4x4 world, float dist)
     {
@@ -293,12 +310,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_surface, _locUvRect, d.UvRect, ShaderUniformDataType.Vec4);
         if (d.TwoSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.SetCullFace(Projection.CullForSurfaces);
-        foreach (var piece in d.Pieces)
-        {
-            Raylib.DrawMesh(piece, _surfaceMat, transform);
-            LastDrawCalls++;
-            LastTriangles += piece.TriangleCount;
-        }
+        if (!d.HullOnly)
+            foreach (var piece in d.Pieces)
+            {
+                Raylib.DrawMesh(piece, _surfaceMat, transform);
+                LastDrawCalls++;
+                LastTriangles += piece.TriangleCount;
+            }
         if (d.TwoSided) Rlgl.EnableBackfaceCulling();
         if (d.Outline > 0f)
         {
