@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public readonly MeshCache Meshes = new();
     public readonly TextureCache Textures = new();
+    public readonly UiRenderer Ui;
     public Func<ERenderTexture, bool> ShouldReadBack { get; set; } = DefaultReadBack;
     public int LastDrawCalls { get; private set; }
     public int LastTriangles { get; private set; }
@@ -80,6 +81,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _outlineMat = Raylib.LoadMaterialDefault();
         _outlineMat.Shader = _outline;
         _quad = BuildQuad();
+        Ui = new UiRenderer(this);
     }
 
     /// <summary>A unit quad in the XY plane facing -Z (towards a default camera), centred on its origin.</summary>
@@ -119,8 +121,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Screen cameras into the bound framebuffer of this size.</summary>
     public void RenderScreen(List<ECamera> cameras, int width, int height)
     {
+        Ui.BeginFrame(_frame, cameras, width, height);
         foreach (var cam in cameras)
-            if (cam.targetTexture == null) DrawCamera(cam, width, height, fullViewport: false);
+        {
+            if (cam.targetTexture != null) continue;
+            DrawCamera(cam, width, height, fullViewport: false);
+            // Canvases of this camera come right after its 3D drawing.
+            Ui.DrawFor(cam);
+        }
+        Ui.DrawFor(null);
         if (_frame % 120 == 0)
         {
             Meshes.Sweep(_frame, UnusedFrames);
@@ -156,6 +165,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLighting(cam, view * proj);
 
         Gather(cam);
+        SubmitGathered();
+
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1);
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        if (partial) Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    /// <summary>The gathered draws: opaque ones first, then the transparent ones without writing depth.</summary>
+    void SubmitGathered()
+    {
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.EnableDepthTest();
@@ -166,13 +188,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var d in _transparent) Submit(d);
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
-
-        Rlgl.DisableDepthTest();
-        Rlgl.SetCullFace(1);
-        Rlgl.SetMatrixProjection(savedProj);
-        Rlgl.SetMatrixModelView(savedView);
-        if (partial) Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, width, height);
     }
 
     static void Clear(ECamera cam)
@@ -225,6 +240,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (!r.IsAlive || !r.isVisible) continue;
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            // Objects placed under UI nodes are drawn by the UI pass, in their place among the pictures.
+            if (r.GetComponentInParent<Canvas>() != null) continue;
             var world = r.transform.localToWorldMatrix;
             float dist = Vector3.Dot(world.Translation - camPos, camFwd);
             if (r is SpriteRenderer sr) AddSprite(sr, world, dist);
@@ -332,6 +349,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A renderer under a UI node: its world is the canvas's screen-pixel space, seen by an
+    /// orthographic view of the screen, depth-tested against itself only, inside a clip rectangle.
+    /// </summary>
+    internal void DrawUiModel(Renderer r, Matrix4x4 world, float screenW, float screenH, float sx, float sy, float brightness, Rect clip)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        if (r is MeshRenderer mr) AddMesh(mr, world, 0);
+        else if (r is SpriteRenderer sr) AddSprite(sr, world, 0);
+        if (_opaque.Count == 0 && _transparent.Count == 0) return;
+        const float depth = 20000f;
+        var view = Matrix4x4.CreateTranslation(-screenW * 0.5f, -screenH * 0.5f, depth * 0.5f);
+        var proj = Matrix4x4.CreateScale(1, 1, -1) * Projection.OrthoRH(screenH * 0.5f, screenW / MathF.Max(1, screenH), 0.1f, depth);
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Projection.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(Projection.ToRaylib(view));
+        SetVec3(_surface, _locLightDir, DefaultLightDirection);
+        SetVec3(_surface, _locLightColor, new Vector3(0.5f, 0.49f, 0.46f) * brightness);
+        SetVec3(_surface, _locSky, new Vector3(0.72f, 0.73f, 0.78f) * brightness);
+        SetVec3(_surface, _locGround, new Vector3(0.50f, 0.46f, 0.46f) * brightness);
+        SetVec3(_surface, _locViewDir, Vector3.UnitZ);
+        Raylib.SetShaderValueMatrix(_outline, _locOutlineViewProj, Projection.ToRaylib(view * proj));
+        int x = (int)MathF.Floor(clip.xMin * sx), w = (int)MathF.Ceiling(clip.xMax * sx) - x;
+        int y = (int)MathF.Floor(clip.yMin * sy), h = (int)MathF.Ceiling(clip.yMax * sy) - y;
+        if (w <= 0 || h <= 0) { Rlgl.SetMatrixProjection(savedProj); Rlgl.SetMatrixModelView(savedView); return; }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        // Only the model's own depth counts: the pictures around it have none.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        SubmitGathered();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableScissorTest();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+    }
+
     static RColor ToRaylib(EColor c)
     {
         var b = (Color32)c;
@@ -340,6 +399,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        Ui.Dispose();
         Meshes.Dispose();
         Textures.Dispose();
         // The materials share the default texture; unload only the shaders.
