@@ -127,6 +127,9 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
         _audio = new AudioPlayer(o.Audio);
         _mainThread = Environment.CurrentManagedThreadId;
         ERenderTexture.gpuReadback = ReadBackNow;
+        // Text boxes copy and paste through the system clipboard.
+        GUIUtility.clipboardGetter = () => Raylib.GetClipboardText_() ?? "";
+        GUIUtility.clipboardSetter = t => Raylib.SetClipboardText(t ?? "");
         ApplyFrameRate();
         UpdateScreen();
     }
@@ -277,6 +280,8 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
         if (_shutDown) return;
         _shutDown = true;
         if (ERenderTexture.gpuReadback == ReadBackNow) ERenderTexture.gpuReadback = null;
+        GUIUtility.clipboardGetter = null;
+        GUIUtility.clipboardSetter = null;
         _audio.Dispose();
         _renderer.Dispose();
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);

@@ -36,6 +36,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public readonly MeshCache Meshes = new();
     public readonly TextureCache Textures = new();
     public readonly ParticleRenderer Particles = new();
+    public readonly UiRenderer Ui;
     public Func<ERenderTexture, bool> ShouldReadBack { get; set; } = DefaultReadBack;
     public int LastDrawCalls { get; private set; }
     public int LastTriangles { get; private set; }
@@ -50,7 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Texture2D Texture;
         public RColor Color;
         public Vector4 UvRect;
-        public bool Unlit, TwoSided;
+        public bool Unlit, TwoSided, HullOnly;
         public float Outline;
         public RColor OutlineColor;
         public int Order, Seq;
@@ -81,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _outlineMat = Raylib.LoadMaterialDefault();
         _outlineMat.Shader = _outline;
         _quad = BuildQuad();
+        Ui = new UiRenderer(this);
     }
 
     /// <summary>A unit quad in the XY plane facing -Z (towards a default camera), centred on its origin.</summary>
@@ -120,8 +122,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Screen cameras into the bound framebuffer of this size.</summary>
     public void RenderScreen(List<ECamera> cameras, int width, int height)
     {
+        Ui.BeginFrame(_frame, cameras, width, height);
         foreach (var cam in cameras)
-            if (cam.targetTexture == null) DrawCamera(cam, width, height, fullViewport: false);
+        {
+            if (cam.targetTexture != null) continue;
+            DrawCamera(cam, width, height, fullViewport: false);
+            // Canvases of this camera come right after its 3D drawing.
+            Ui.DrawFor(cam);
+        }
+        Ui.DrawFor(null);
         if (_frame % 120 == 0)
         {
             Meshes.Sweep(_frame, UnusedFrames);
@@ -157,6 +166,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLighting(cam, view * proj);
 
         Gather(cam);
+        SubmitGathered(cam);
+
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1);
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        if (partial) Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    /// <summary>The gathered draws: opaque ones first, then the transparent ones without writing depth.</summary>
+    void SubmitGathered(ECamera cam = null)
+    {
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.EnableDepthTest();
@@ -165,16 +187,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var d in _opaque) Submit(d);
         Rlgl.DisableDepthMask();
         foreach (var d in _transparent) Submit(d);
-        Particles.Draw(cam, Textures, _frame);
+        // Particles belong to camera views; a model drawn in the UI has none.
+        if (cam != null) Particles.Draw(cam, Textures, _frame);
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
-
-        Rlgl.DisableDepthTest();
-        Rlgl.SetCullFace(1);
-        Rlgl.SetMatrixProjection(savedProj);
-        Rlgl.SetMatrixModelView(savedView);
-        if (partial) Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, width, height);
     }
 
     static void Clear(ECamera cam)
@@ -227,6 +243,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (!r.IsAlive || !r.isVisible) continue;
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            // Objects placed under UI nodes are drawn by the UI pass, in their place among the pictures.
+            if (r.GetComponentInParent<Canvas>() != null) continue;
             var world = r.transform.localToWorldMatrix;
             float dist = Vector3.Dot(world.Translation - camPos, camFwd);
             if (r is SpriteRenderer sr) AddSprite(sr, world, dist);
@@ -266,7 +284,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((mat?.renderQueue ?? 2000) >= 3000 || tint.a < 0.999f) _transparent.Add(d);
             else _opaque.Add(d);
         }
+        // Slots past the last sub-mesh draw it again; an "Outline" material there draws only its inverted hull.
+        var lastPieces = entry.SubMeshes[^1];
+        for (int s = entry.SubMeshes.Length; s < mats.Length && lastPieces.Count > 0; s++)
+        {
+            var mat = mats[s];
+            if (mat == null || mat.shaderName != OutlineShader || !mat.HasProperty("_Outline")) continue;
+            _opaque.Add(new Draw
+            {
+                World = world, Pieces = lastPieces, Material = mat, Texture = _white, UvRect = new Vector4(0, 0, 1, 1),
+                HullOnly = true, Outline = mat.GetFloat("_Outline"),
+                OutlineColor = mat.HasProperty("_OutlineColor") ? ToRaylib(mat.GetColor("_OutlineColor")) : new RColor(52, 40, 48, 255),
+                Order = mr.sortingOrder, Distance = dist,
+            });
+        }
     }
+
+    /// <summary>Shader name of a material that only outlines the mesh it is put on.</summary>
+    public const string OutlineShader = "Outline";
 
     void AddSprite(SpriteRenderer sr, Matrix4x4 world, float dist)
     {
@@ -295,12 +330,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_surface, _locUvRect, d.UvRect, ShaderUniformDataType.Vec4);
         if (d.TwoSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.SetCullFace(Projection.CullForSurfaces);
-        foreach (var piece in d.Pieces)
-        {
-            Raylib.DrawMesh(piece, _surfaceMat, transform);
-            LastDrawCalls++;
-            LastTriangles += piece.TriangleCount;
-        }
+        if (!d.HullOnly)
+            foreach (var piece in d.Pieces)
+            {
+                Raylib.DrawMesh(piece, _surfaceMat, transform);
+                LastDrawCalls++;
+                LastTriangles += piece.TriangleCount;
+            }
         if (d.TwoSided) Rlgl.EnableBackfaceCulling();
         if (d.Outline > 0f)
         {
@@ -316,6 +352,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A renderer under a UI node: its world is the canvas's screen-pixel space, seen by an
+    /// orthographic view of the screen, depth-tested against itself only, inside a clip rectangle.
+    /// </summary>
+    internal void DrawUiModel(Renderer r, Matrix4x4 world, float screenW, float screenH, float sx, float sy, float brightness, Rect clip)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        if (r is MeshRenderer mr) AddMesh(mr, world, 0);
+        else if (r is SpriteRenderer sr) AddSprite(sr, world, 0);
+        if (_opaque.Count == 0 && _transparent.Count == 0) return;
+        const float depth = 20000f;
+        var view = Matrix4x4.CreateTranslation(-screenW * 0.5f, -screenH * 0.5f, depth * 0.5f);
+        var proj = Matrix4x4.CreateScale(1, 1, -1) * Projection.OrthoRH(screenH * 0.5f, screenW / MathF.Max(1, screenH), 0.1f, depth);
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Projection.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(Projection.ToRaylib(view));
+        SetVec3(_surface, _locLightDir, DefaultLightDirection);
+        SetVec3(_surface, _locLightColor, new Vector3(0.5f, 0.49f, 0.46f) * brightness);
+        SetVec3(_surface, _locSky, new Vector3(0.72f, 0.73f, 0.78f) * brightness);
+        SetVec3(_surface, _locGround, new Vector3(0.50f, 0.46f, 0.46f) * brightness);
+        SetVec3(_surface, _locViewDir, Vector3.UnitZ);
+        Raylib.SetShaderValueMatrix(_outline, _locOutlineViewProj, Projection.ToRaylib(view * proj));
+        int x = (int)MathF.Floor(clip.xMin * sx), w = (int)MathF.Ceiling(clip.xMax * sx) - x;
+        int y = (int)MathF.Floor(clip.yMin * sy), h = (int)MathF.Ceiling(clip.yMax * sy) - y;
+        if (w <= 0 || h <= 0) { Rlgl.SetMatrixProjection(savedProj); Rlgl.SetMatrixModelView(savedView); return; }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        // Only the model's own depth counts: the pictures around it have none.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        SubmitGathered();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableScissorTest();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+    }
+
     static RColor ToRaylib(EColor c)
     {
         var b = (Color32)c;
@@ -324,6 +402,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        Ui.Dispose();
         Meshes.Dispose();
         Textures.Dispose();
         // The materials share the default texture; unload only the shaders.

@@ -49,6 +49,7 @@ public static class GameApp
         GameScenes.RegisterAll();
         Zindlepop.Content.CatalogueContent.Register();
         PaintingScript.Hook();
+        SUIFW.UiFormsContent.Register();
         SceneManager.LoadScene(GameScenes.Boot);
     }
 

@@ -43,10 +43,10 @@ public sealed class ScriptRunner
     public void Register(string name, int minArgs, int maxArgs, string usage, Command run) =>
         _commands[name] = (minArgs, maxArgs, usage, run);
 
-    readonly Dictionary<string, Action<ScriptRunner>> _printTopics = new();
+    readonly Dictionary<string, Action<ScriptRunner>> _prints = new();
 
-    /// <summary>Adds a topic to `print` (features print their own state: `print progress`, `print ui`).</summary>
-    public void RegisterPrint(string topic, Action<ScriptRunner> print) => _printTopics[topic] = print;
+    /// <summary>Adds a `print WHAT` reading (`print state` is built in).</summary>
+    public void RegisterPrint(string what, Action<ScriptRunner> print) => _prints[what] = print;
 
     /// <summary>Registered command extensions (features add theirs here at start-up).</summary>
     public static event Action<ScriptRunner> Extend;
@@ -118,9 +118,8 @@ public sealed class ScriptRunner
 
     void Print(string what)
     {
-        if (_printTopics.TryGetValue(what, out var topic)) { topic(this); _out.Flush(); return; }
-        if (what != "state")
-            throw new ScriptExit(2, $"script line {Line}: 'print' knows {string.Join(", ", new[] { "state" }.Concat(_printTopics.Keys).Select(k => "'" + k + "'"))}, got '{what}'");
+        if (_prints.TryGetValue(what, out var print)) { print(this); _out.Flush(); return; }
+        if (what != "state") throw new ScriptExit(2, $"script line {Line}: 'print' knows {string.Join(", ", new[] { "state" }.Concat(_prints.Keys).Select(k => "'" + k + "'"))}, got '{what}'");
         var actual = PX_Game.HasInstance ? PX_Game._instance.GameState : EGameState.None;
         _out.WriteLine($"state: {actual}");
         _out.Flush();

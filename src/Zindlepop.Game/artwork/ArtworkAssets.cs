@@ -26,7 +26,7 @@ public static class ArtworkAssets
 
     static readonly List<string> s_pictures = new();
     static readonly List<string> s_sounds = new();
-    static bool s_built;
+    static bool s_built, s_commandAdded;
 
     static void Picture(string path, Func<Canvas2D> draw)
     {
@@ -65,6 +65,7 @@ public static class ArtworkAssets
             }
             Picture(SplashFolder + "circle", Splashes.Dot);
             Picture(UiFolder + "icon_back_to_home", UiArt.Watermark);
+            foreach (var (name, draw) in UiArt.All) Picture(UiFolder + name, draw);
             Picture(PX_ConstData.ShopImage + "ico_goods1", UiArt.ShopDress);
             Picture(PX_ConstData.ShopImage + "ico_goods2", UiArt.ShopBoots);
             foreach (var (name, _) in Stickers.All) Picture(PX_ConstData.DecalImage + name, () => Stickers.Draw(name));
@@ -78,6 +79,11 @@ public static class ArtworkAssets
     {
         Build();
         foreach (var path in s_makers.Keys) Resources.RegisterAsset(path, () => Get(path));
+        if (!s_commandAdded)
+        {
+            s_commandAdded = true;
+            ContactSheet.AddCommand();
+        }
     }
 
     /// <summary>

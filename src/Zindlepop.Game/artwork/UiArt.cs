@@ -22,7 +22,7 @@ public static partial class UiArt
         var pen = new Pen(cv, 0.7f);
         // A splash with three paint balls on it.
         var splash = Splashes.Shape(2).Scale(new Vector2(128, 128), 0.6f).Move(V(-48, -50));
-        cv.Draw(splash, Color.white, 0.95f);
+        cv.Draw(Intersect(splash, badge.Grow(-8)), Color.white, 0.95f);
         pen.Part(Circle(V(64, 88), 13), Hex("4D96FF"));
         pen.Part(Circle(V(96, 88), 13), Hex("6BCB77"));
         pen.Part(Circle(V(80, 62), 13), Hex("FF5A5F"));

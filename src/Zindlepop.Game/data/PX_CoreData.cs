@@ -129,8 +129,11 @@ public class PX_CoreData : Singleton<PX_CoreData>
         }
     }
 
-    /// <summary>The one place the text lookup (LanguageMgr) is told the new language; filled when it exists.</summary>
-    static void SwitchTextLookupLanguage(ELanguage value) { }
+    /// <summary>The one place the text lookup is told the new language (it refreshes every form).</summary>
+    static void SwitchTextLookupLanguage(ELanguage value)
+    {
+        if (SUIFW.LanguageMgr._Instance != null) SUIFW.LanguageMgr._Instance.Language = (SUIFW.Language)value;
+    }
 
     public void AddDiamondNumber(int value) => Diamond = _archivedData._diamondNumber + value;
 

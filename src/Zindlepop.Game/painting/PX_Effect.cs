@@ -1,4 +1,5 @@
 using System.Numerics;
+using SUIFW;
 using Zindlepop.Engine;
 
 namespace Zindlepop;
@@ -101,8 +102,6 @@ public class PX_Effect_Animator : PX_ObjectBase
         return _timer >= 0;
     }
 }
-
-public enum EDirection { Left = 0, Right = 1 }
 
 /// <summary>Starts effects from templates, ages them every frame and returns them to the pool when their life ends.</summary>
 public class Px_EffectManager : Mono_Singleton_DontDestroyOnLoad<Px_EffectManager>

@@ -1,3 +1,4 @@
+using SUIFW;
 using Zindlepop.Engine;
 
 namespace Zindlepop;
@@ -14,7 +15,8 @@ public class UI_Diplomats : Singleton<UI_Diplomats>
     public string CurrentMainForm { get; private set; }
     /// <summary>States in the order their events arrived.</summary>
     public readonly List<EGameState> StatesSeen = new();
-    public ui_test LoadingForm { get; private set; }
+    /// <summary>The loading form once it has been made.</summary>
+    public ui_test LoadingForm => UIManager.HasInstance ? UIManager.GetInstance().GetUI(SysDefine.UI_PATH_TEST) as ui_test : null;
 
     public void Init()
     {
@@ -48,13 +50,12 @@ public class UI_Diplomats : Singleton<UI_Diplomats>
     void CloseAllNormal()
     {
         CurrentMainForm = null;
-        if (LoadingForm != null && LoadingForm.IsAlive) LoadingForm.gameObject.SetActive(false);
+        if (UIManager.HasInstance) UIManager.GetInstance().CloseAllUI_NormalForms();
     }
 
     void ShowLoading()
     {
-        if (LoadingForm == null || !LoadingForm.IsAlive) LoadingForm = ui_test.Create();
-        LoadingForm.gameObject.SetActive(true);
-        CurrentMainForm = "Test";
+        UIManager.GetInstance().ShowUIForms(SysDefine.UI_PATH_TEST, null);
+        CurrentMainForm = SysDefine.UI_PATH_TEST;
     }
 }

@@ -164,7 +164,16 @@ public class ArtworkTests : DataTestBase
     [Fact]
     public void Every_registered_picture_can_be_made()
     {
-        foreach (var path in ArtworkAssets.PicturePaths) Picture(path);
+        Assert.All(UiArt.All, a => Assert.Contains(ArtworkAssets.UiFolder + a.name, ArtworkAssets.PicturePaths));
+        foreach (var path in ArtworkAssets.PicturePaths)
+        {
+            var t = Picture(path);
+            // A shape whose distance went wrong (NaN) leaves a picture that is empty or blank.
+            int visible = t.Pixels.Count(p => p.a > 0);
+            Assert.True(visible > t.Pixels.Length / 20, $"{path}: only {visible} visible pixels");
+            Assert.True(t.Pixels.Select(p => (p.r, p.g, p.b)).Distinct().Take(3).Count() >= 2 || path.StartsWith(ArtworkAssets.SplashFolder) || path.Contains("ring"),
+                path + " is one flat colour");
+        }
         Assert.DoesNotContain(Log, l => l.level == LogLevel.Error);
     }
 }

@@ -77,6 +77,19 @@ public class CatalogueContentTests : DataTestBase
         Assert.Contains(models.Values, m => m.UnlockType != 0);
     }
 
+    [Fact]
+    public void The_catalogue_has_at_least_four_models_in_every_category()
+    {
+        var scenes = TableSceneData.loadAllData();
+        var models = TableSceneModelData.loadAllData();
+        Assert.True(scenes.Count >= 24, $"{scenes.Count} models");
+        var byCategory = scenes.Values.Select(s => models[s.SceneID].SceneClassify).GroupBy(c => c).ToDictionary(g => g.Key, g => g.Count());
+        for (int c = 0; c <= 5; c++) Assert.True(byCategory.GetValueOrDefault(c) >= 4, $"category {c} has {byCategory.GetValueOrDefault(c)} models");
+        // Every model looks different: no two share their parts' names and sizes.
+        var shapes = CatalogueContent.Models.Select(m => string.Join(";", CatalogueContent.Build(m).Parts.Select(p => p.Def.Node + p.Triangles.Length))).ToList();
+        Assert.Equal(shapes.Count, shapes.Distinct().Count());
+    }
+
     public static IEnumerable<object[]> ModelNames() => CatalogueContent.Models.Select(m => new object[] { m.Name });
 
     [Theory]
@@ -98,6 +111,7 @@ public class CatalogueContentTests : DataTestBase
             Assert.Equal(mesh.vertexCount, mesh.normals.Length);
             Assert.Equal(mesh.vertexCount, mesh.uv.Length);
             Assert.Equal(1, mesh.subMeshCount);
+            Assert.Same(mesh, go.GetComponent<MeshCollider>().sharedMesh);
             var mats = go.GetComponent<MeshRenderer>().sharedMaterials;
             Assert.Equal(2, mats.Length);
             Assert.True(mats[1].HasProperty("_Outline") && mats[1].GetFloat("_Outline") > 0);

@@ -64,10 +64,14 @@ public class LoadingProgressTests : GameTestBase
 public class LoadingFormTests : GameTestBase
 {
     [Fact]
-    public void TheFormShowsTheEnglishLogoAndFollowsTheDisplayedProgress()
+    public void TheFormIsOpenedByNameShowsTheEnglishLogoAndFollowsTheDisplayedProgress()
     {
         SceneManager.Register(GameScenes.Main, _ => { });
-        var form = ui_test.Create();
+        SUIFW.UiFormsContent.Register();
+        SUIFW.UIManager.GetInstance().ShowUIForms("Test", null);
+        var form = (ui_test)SUIFW.UIManager.GetInstance().GetUI("Test");
+        Assert.True(form.IsShow());
+        Assert.Equal("Normal", form.transform.parent.name);
         Assert.False(form._imgLogoCN.activeSelf);
         Assert.False(form._antiAddiction.activeSelf);
         Assert.True(form._imgLogoEN.activeSelf);
@@ -76,8 +80,8 @@ public class LoadingFormTests : GameTestBase
         Host.RunFrames(5);
         int shown = form.sceneLoading.uiProgress;
         Assert.True(shown > 0);
-        Assert.Equal(shown / 100f, form.imgLogoFill);
-        Assert.Equal(shown + "%", form.progressText);
-        Assert.Equal(470f * shown / 100f, form.progressLongWidth, 3);
+        Assert.Equal(shown / 100f, form.imgLogo.fillAmount, 4);
+        Assert.Equal(shown + "%", form._textProgress.text);
+        Assert.Equal(470f * shown / 100f, form._rectProgressLong.rect.width, 3);
     }
 }

@@ -51,7 +51,7 @@ public static class Shapes
         {
             var e = v[j] - v[i];
             var w = p - v[i];
-            var b = w - e * System.Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
+            var b = w - e * System.Math.Clamp(Vector2.Dot(w, e) / MathF.Max(Vector2.Dot(e, e), 1e-9f), 0f, 1f);
             d = MathF.Min(d, Vector2.Dot(b, b));
             bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
             if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;

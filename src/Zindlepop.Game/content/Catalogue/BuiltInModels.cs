@@ -15,6 +15,9 @@ public static partial class BuiltInModels
     public static IEnumerable<ModelDef> All() => new[]
     {
         Duck(), Cupcake(), Dress(), TrafficCone(), Car(), Donut(),
+        Teapot(), Handbag(), Hydrant(), IceCream(), TeddyBear(), Bus(),
+        Mug(), SunHat(), Mailbox(), Burger(), Robot(), Aeroplane(),
+        Vase(), HighHeel(), StreetLamp(), TableLamp(), SpinningTop(), Sailboat(),
     }.OrderBy(m => Array.IndexOf(Order, m.Name));
 
     /// <summary>Home-screen order: categories mixed, the first model an easy one.</summary>
@@ -67,11 +70,11 @@ public static partial class BuiltInModels
 
     static ModelDef Duck()
     {
-        var eyes = new[] { new Vector3(-0.25f, 1.5f, -0.78f), new Vector3(0.25f, 1.5f, -0.78f) };
+        var eyes = new[] { new Vector3(-0.22f, 1.52f, -0.86f), new Vector3(0.22f, 1.52f, -0.86f) };
         return new ModelDef
         {
             Id = 1, Name = "Duck", Category = Toys, Stars = 1, AwardDiamond = 40,
-            RotateAngle = "10,-52,0",
+            RotateAngle = "-10,-52,0",
             Parts =
             {
                 new PartDef
@@ -116,7 +119,7 @@ public static partial class BuiltInModels
     static ModelDef Cupcake() => new()
     {
         Id = 4, Name = "Cupcake", Category = Foods, Stars = 1, AwardDiamond = 40,
-        RotateAngle = "18,-20,0",
+        RotateAngle = "-18,-20,0",
         Parts =
         {
             new PartDef
@@ -151,7 +154,7 @@ public static partial class BuiltInModels
     static ModelDef Donut() => new()
     {
         Id = 5, Name = "Donut", Category = Foods, Stars = 1, AwardDiamond = 40, UnlockType = 2, UnlockParam1 = 0.5f,
-        RotateAngle = "42,-10,0",
+        RotateAngle = "-42,-10,0",
         Parts =
         {
             new PartDef
@@ -188,7 +191,7 @@ public static partial class BuiltInModels
     {
         Id = 2, Name = "Dress", Category = Girls, Stars = 2, AwardDiamond = 60,
         MallLink = "https://www.example.com/shop/party-dress", MallPrice = "$19.99", MallIcon = "ico_goods1",
-        RotateAngle = "8,-20,0",
+        RotateAngle = "-8,-20,0",
         Parts =
         {
             new PartDef
@@ -230,7 +233,7 @@ public static partial class BuiltInModels
     static ModelDef TrafficCone() => new()
     {
         Id = 12, Name = "TrafficCone", Category = Street, Stars = 1, AwardDiamond = 40,
-        RotateAngle = "15,-20,0",
+        RotateAngle = "-15,-20,0",
         Parts =
         {
             new PartDef
@@ -254,7 +257,7 @@ public static partial class BuiltInModels
     static ModelDef Car() => new()
     {
         Id = 3, Name = "Car", Category = Vehicle, Stars = 2, AwardDiamond = 60, UnlockType = 3, UnlockParam1 = 0.9f,
-        RotateAngle = "14,-32,0",
+        RotateAngle = "-14,-32,0",
         Parts =
         {
             new PartDef

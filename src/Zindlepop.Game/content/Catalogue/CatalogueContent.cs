@@ -30,6 +30,9 @@ public sealed class BuiltModel
     public ModelDef Def;
     public List<BuiltPart> Parts = new();
     public Vector3 Size;
+    /// <summary>How the model was fitted: built = (made - RawCentre) * RawScale.</summary>
+    public Vector3 RawCentre;
+    public float RawScale = 1;
     public int TriangleCount => Parts.Sum(p => p.Triangles.Length / 3 * p.Nodes.Count);
 }
 
@@ -73,10 +76,46 @@ public static class CatalogueContent
             s_commandsAdded = true;
             ContactSheet.AddCommand();
         }
+        WarmUp();
     }
 
     public static BuiltModel Build(ModelDef def) =>
-        s_built.GetOrAdd(def.Name, _ => new Lazy<BuiltModel>(() => def.SourceFile != null ? GlbModels.Build(def) : BuildGeometry(def))).Value;
+        s_built.GetOrAdd(def.Name, _ => new Lazy<BuiltModel>(() => def.SourceFile != null ? GlbModels.Build(def) : CachedGeometry(def))).Value;
+
+    static BuiltModel CachedGeometry(ModelDef def)
+    {
+        var m = ModelCache.LoadModel(def);
+        if (m != null) return m;
+        m = BuildGeometry(def);
+        ModelCache.SaveModel(m);
+        return m;
+    }
+
+    static Task s_warm;
+
+    /// <summary>
+    /// Starts making every model and picture on worker threads, so they are ready (or nearly) when
+    /// the catalogue build asks for them; whatever is asked for first is made at once, never twice.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (s_warm != null) return;
+        var models = Models.ToList();
+        s_warm = Task.Run(() => Parallel.ForEach(models, def =>
+        {
+            try
+            {
+                Build(def);
+                PictureSource(def, true);
+                PictureSource(def, false);
+            }
+            catch (Exception e)
+            {
+                // The same failure shows again, with its log line, when the model is asked for on the main thread.
+                System.Diagnostics.Trace.WriteLine($"warm-up of {def.Name} failed: {e.Message}");
+            }
+        }));
+    }
 
     static BuiltModel BuildGeometry(ModelDef def)
     {
@@ -93,7 +132,7 @@ public static class CatalogueContent
         var size = mx - mn;
         float s = ModelSize / MathF.Max(size.X, MathF.Max(size.Y, size.Z));
         var c = (mn + mx) / 2;
-        var model = new BuiltModel { Def = def, Size = size * s };
+        var model = new BuiltModel { Def = def, Size = size * s, RawCentre = c, RawScale = s };
         foreach (var (p, mesh) in raw)
         {
             mesh.Deform(v => (v - c) * s);
@@ -181,10 +220,21 @@ public static class CatalogueContent
     /// <summary>A model picture: the example colouring (catalogue) or the model as found.</summary>
     public static Texture2D Picture(ModelDef def, bool painted)
     {
-        var key = def.Name + (painted ? "#home" : "#found");
         // Each load gets its own copy: a caller may replace or destroy what it was given.
-        var tex = s_pictures.GetOrAdd(key, _ => new Lazy<Texture2D>(() => ModelPictures.Render(def, painted))).Value.Clone();
+        var tex = PictureSource(def, painted).Clone();
         tex.name = def.Name;
         return tex;
+    }
+
+    static Texture2D PictureSource(ModelDef def, bool painted)
+    {
+        var kind = painted ? "home" : "found";
+        return s_pictures.GetOrAdd(def.Name + "#" + kind, _ => new Lazy<Texture2D>(() =>
+        {
+            if (def.SourceFile == null && ModelCache.LoadPicture(def.Name, kind) is { } cached && cached.width == ModelPictures.Size) return cached;
+            var t = ModelPictures.Render(def, painted);
+            if (def.SourceFile == null) ModelCache.SavePicture(def.Name, kind, t);
+            return t;
+        })).Value;
     }
 }

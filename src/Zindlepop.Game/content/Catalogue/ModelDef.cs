@@ -40,7 +40,7 @@ public sealed class ModelDef
     public int UnlockType;
     public float UnlockParam1;
     /// <summary>Resting orientation in previews: "x,y,z" degrees.</summary>
-    public string RotateAngle = "12,-28,0";
+    public string RotateAngle = "-12,-28,0";
     public string MallLink = "", MallPrice = "", MallIcon = "";
     public List<PartDef> Parts = new();
     /// <summary>Set for a model read from a .glb file (its parts come from the file).</summary>

@@ -28,8 +28,10 @@ public static class ModelPictures
             var mesh = new Mesh { vertices = part.Vertices, normals = part.Normals, uv = part.Uv, triangles = part.Triangles };
             var centre = part.Nodes[0].position;
             var example = part.Def.Example;
+            // The colourings are written in the units the model was made in.
+            var rawCentre = built.RawCentre; float rawScale = built.RawScale;
             SurfaceShader shader = painted && example != null
-                ? (p, n, _) => example(p + centre, n)
+                ? (p, n, _) => example((p + centre) / rawScale + rawCentre, n)
                 : (_, _, _) => Unpainted;
             foreach (var (rot, pos) in part.Nodes)
                 items.Add(new RenderItem

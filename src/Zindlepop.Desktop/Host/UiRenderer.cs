@@ -1,0 +1,309 @@
+using System.Numerics;
+using Raylib_cs;
+using Zindlepop.Engine;
+using Zindlepop.Engine.UI;
+using ECamera = Zindlepop.Engine.Camera;
+using ERenderTexture = Zindlepop.Engine.RenderTexture;
+using ETexture = Zindlepop.Engine.Texture;
+using Color = Zindlepop.Engine.Color;
+
+namespace Zindlepop.Desktop.Host;
+
+/// <summary>
+/// Draws the engine's UI pass: each canvas right after its camera (canvases without one last),
+/// graphics in hierarchy order as textured quads through raylib's batch. Pictures and glyphs come
+/// from one shared page (<see cref="UiPage"/>), so the batch breaks only for render targets,
+/// large pictures and 3D previews. Clipping against the nested mask rectangles is done on the CPU
+/// (exact, and no scissor flushes); canvas-group alpha and control tints are applied per vertex.
+/// 3D objects under UI nodes are drawn in their place by an orthographic view of the canvas.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    // GL blend constants: colour blends normally, alpha accumulates without squaring in the frame target.
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    readonly SceneRenderer _scene;
+    readonly UiPage _page = new();
+    readonly List<ECamera> _drawn = new();
+    // Scratch polygons for clipping one triangle (at most 3 + 4 corners).
+    readonly Vert[] _polyA = new Vert[16], _polyB = new Vert[16];
+    Vert[] _verts = new Vert[256];
+    uint _texture;
+    long _frame;
+    float _sx = 1, _sy = 1;
+    int _renderH;
+
+    struct Vert
+    {
+        public float x, y, u, v;
+        public Color32 c;
+    }
+
+    /// <summary>How the texture coordinates of one graphic reach the texture it is drawn from.</summary>
+    struct UvMap
+    {
+        public uint texture;
+        public float u0, v0, du, dv;
+        public bool flat;
+        public float flatU, flatV;
+    }
+
+    /// <summary>Texture changes in the last frame's UI (each one a draw call of the batch).</summary>
+    public int LastBatches { get; private set; }
+    public int LastQuads { get; private set; }
+    internal UiPage Page => _page;
+
+    public UiRenderer(SceneRenderer scene) => _scene = scene;
+
+    /// <summary>
+    /// Runs the UI pass (layout, walk) for the frame about to be drawn, builds the meshes that
+    /// changed and brings the shared page up to date, all before anything of the UI is batched
+    /// (a page upload must not land under vertices already batched).
+    /// </summary>
+    public void BeginFrame(long frame, List<ECamera> cameras, int renderW, int renderH)
+    {
+        _frame = frame;
+        UIFrame.Update();
+        _drawn.Clear();
+        foreach (var c in cameras) if (c.targetTexture == null) _drawn.Add(c);
+        _sx = (float)renderW / System.Math.Max(1, Screen.width);
+        _sy = (float)renderH / System.Math.Max(1, Screen.height);
+        _renderH = renderH;
+        LastBatches = 0;
+        LastQuads = 0;
+        Prepare();
+        if (frame % 120 == 0) _page.Sweep();
+    }
+
+    void Prepare()
+    {
+        var items = UIFrame.items;
+        // A glyph atlas that filled up starts over and the texts built before it rebuild: twice at most.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int gen = GlyphAtlas.generation;
+            for (int i = 0; i < items.Count; i++)
+                if (items[i].graphic is { } g && items[i].alpha > 0) g.EnsureMesh(items[i].scaleFactor);
+            if (gen == GlyphAtlas.generation) break;
+        }
+        _page.SyncGlyphs();
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            bool full = false;
+            for (int i = 0; i < items.Count && !full; i++)
+            {
+                var tex = items[i].graphic?.mainTexture;
+                if (tex == null || !tex.IsAlive || tex == GlyphAtlas.texture || !UiPage.Fits(tex) || !UsesPage(items[i].graphic)) continue;
+                if (!_page.TrySync(tex, out _)) full = true;
+            }
+            if (!full) break;
+            // Full: start the picture half again with only what this frame shows.
+            _page.Repack();
+        }
+    }
+
+    /// <summary>Only graphics whose coordinates stay inside their texture can share the page.</summary>
+    static bool UsesPage(Graphic g) => g is not RawImage raw || raw.uvRect.xMin >= 0 && raw.uvRect.yMin >= 0 && raw.uvRect.xMax <= 1 && raw.uvRect.yMax <= 1;
+
+    /// <summary>The canvases of this camera (null: those drawn over everything), into the bound frame.</summary>
+    public void DrawFor(ECamera cam)
+    {
+        var items = UIFrame.items;
+        bool started = false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            var c = it.camera;
+            bool mine = cam == null ? c == null || !c.IsAlive || !_drawn.Contains(c) && c.isActiveAndEnabled : ReferenceEquals(c, cam);
+            if (!mine) continue;
+            if (!started) { Begin(); started = true; }
+            if (it.graphic != null) DrawGraphic(it);
+            else if (it.renderer != null) DrawModel(it);
+        }
+        if (started) End();
+    }
+
+    void Begin()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _texture = 0;
+    }
+
+    void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    UvMap MapFor(Graphic g)
+    {
+        var tex = g.mainTexture;
+        if (tex == null || !tex.IsAlive)
+            return new UvMap { texture = _page.Id, flat = true, flatU = _page.WhiteU, flatV = _page.WhiteV };
+        if (tex == GlyphAtlas.texture)
+            return new UvMap { texture = _page.Id, u0 = 0, v0 = 0, du = 1, dv = (float)GlyphAtlas.Size / UiPage.Height };
+        if (UiPage.Fits(tex) && UsesPage(g) && _page.TrySync(tex, out var slot))
+            return new UvMap { texture = _page.Id, u0 = slot.u0, v0 = slot.v0, du = slot.du, dv = slot.dv };
+        // Render targets are drawn by GL bottom-up into their texture: sample them upside down.
+        bool flip = tex is ERenderTexture rt && rt.gpuAhead;
+        var id = _scene.Textures.Get(tex, _frame, TextureWrap.Clamp).Id;
+        return flip ? new UvMap { texture = id, u0 = 0, v0 = 1, du = 1, dv = -1 } : new UvMap { texture = id, u0 = 0, v0 = 0, du = 1, dv = 1 };
+    }
+
+    void DrawGraphic(in UIItem it)
+    {
+        var g = it.graphic;
+        g.EnsureMesh(it.scaleFactor);
+        var mesh = g._mesh;
+        int ni = mesh._indices.Count, nv = mesh._verts.Count;
+        if (ni == 0) return;
+        var tint = g._tint;
+        float alpha = it.alpha * g._crossAlpha * tint.a;
+        if (alpha <= 0.002f) return;
+        var clip = it.clipped ? it.clip : Rect.Infinite;
+        if (clip.width <= 0 || clip.height <= 0) return;
+        var map = MapFor(g);
+        var m = it.world;
+        // Text lands on whole pixels so its size-matched glyphs stay crisp.
+        if (g is Text && MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f)
+        {
+            m.M41 = MathF.Round(m.M41 * _sx) / _sx;
+            m.M42 = MathF.Round(m.M42 * _sy) / _sy;
+        }
+        if (_verts.Length < nv) _verts = new Vert[System.Math.Max(nv, _verts.Length * 2)];
+        var src = mesh._verts;
+        for (int i = 0; i < nv; i++) _verts[i] = Transform(src[i], m, tint, alpha, map);
+
+        if (map.texture != _texture)
+        {
+            _texture = map.texture;
+            LastBatches++;
+        }
+        // The texture is set before the mode: raylib's Begin keeps a draw's texture only when the mode is unchanged.
+        Rlgl.SetTexture(map.texture);
+        Rlgl.Begin(DrawMode.Quads);
+        var idx = mesh._indices;
+        for (int k = 0; k + 2 < ni;)
+        {
+            int a = idx[k], b = idx[k + 1], c = idx[k + 2];
+            // Two triangles (a b c) (c d a) are one quad a b c d.
+            if (k + 5 < ni && idx[k + 3] == c && idx[k + 5] == a)
+            {
+                int d = idx[k + 4];
+                if (Inside(_verts[a], clip) && Inside(_verts[b], clip) && Inside(_verts[c], clip) && Inside(_verts[d], clip))
+                {
+                    Put(_verts[a]); Put(_verts[b]); Put(_verts[c]); Put(_verts[d]);
+                    LastQuads++;
+                }
+                else
+                {
+                    EmitClipped(_verts[a], _verts[b], _verts[c], clip);
+                    EmitClipped(_verts[c], _verts[d], _verts[a], clip);
+                }
+                k += 6;
+                continue;
+            }
+            EmitClipped(_verts[a], _verts[b], _verts[c], clip);
+            k += 3;
+        }
+        Rlgl.End();
+    }
+
+    static bool Inside(in Vert v, in Rect clip) => v.x >= clip.xMin && v.x <= clip.xMax && v.y >= clip.yMin && v.y <= clip.yMax;
+
+    static Vert Transform(in UIVertex v, in Matrix4x4 m, in Color tint, float alpha, in UvMap map)
+    {
+        float x = v.position.X * m.M11 + v.position.Y * m.M21 + v.position.Z * m.M31 + m.M41;
+        float y = v.position.X * m.M12 + v.position.Y * m.M22 + v.position.Z * m.M32 + m.M42;
+        var c = v.color;
+        return new Vert
+        {
+            x = x, y = y,
+            u = map.flat ? map.flatU : map.u0 + v.uv0.X * map.du,
+            v = map.flat ? map.flatV : map.v0 + v.uv0.Y * map.dv,
+            c = new Color32((byte)(c.r * tint.r), (byte)(c.g * tint.g), (byte)(c.b * tint.b), (byte)System.Math.Clamp((int)(c.a * alpha + 0.5f), 0, 255)),
+        };
+    }
+
+    /// <summary>A triangle in screen pixels, cut to the clip rectangle (Sutherland–Hodgman), as a fan of quads.</summary>
+    void EmitClipped(in Vert a, in Vert b, in Vert c, in Rect clip)
+    {
+        float x0 = clip.xMin, y0 = clip.yMin, x1 = clip.xMax, y1 = clip.yMax;
+        if (Inside(a, clip) && Inside(b, clip) && Inside(c, clip)) { Put(a); Put(b); Put(c); Put(c); LastQuads++; return; }
+        if (a.x < x0 && b.x < x0 && c.x < x0 || a.x > x1 && b.x > x1 && c.x > x1 ||
+            a.y < y0 && b.y < y0 && c.y < y0 || a.y > y1 && b.y > y1 && c.y > y1) return;
+        var p = _polyA; var q = _polyB;
+        p[0] = a; p[1] = b; p[2] = c;
+        int n = 3;
+        n = ClipEdge(p, n, q, 0, x0, true); (p, q) = (q, p);
+        n = ClipEdge(p, n, q, 0, x1, false); (p, q) = (q, p);
+        n = ClipEdge(p, n, q, 1, y0, true); (p, q) = (q, p);
+        n = ClipEdge(p, n, q, 1, y1, false); (p, q) = (q, p);
+        // The clipped polygon is convex: a fan, two triangles to a quad.
+        for (int i = 1; i + 1 < n; i += 2)
+        {
+            Put(p[0]); Put(p[i]); Put(p[i + 1]);
+            Put(i + 2 < n ? p[i + 2] : p[i + 1]);
+            LastQuads++;
+        }
+    }
+
+    static int ClipEdge(Vert[] src, int n, Vert[] dst, int axis, float edge, bool keepAbove)
+    {
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var s = src[i];
+            var e = src[(i + 1) % n];
+            float sv = axis == 0 ? s.x : s.y, ev = axis == 0 ? e.x : e.y;
+            bool sIn = keepAbove ? sv >= edge : sv <= edge, eIn = keepAbove ? ev >= edge : ev <= edge;
+            if (sIn) dst[m++] = s;
+            if (sIn != eIn && m < dst.Length)
+            {
+                float t = (edge - sv) / (ev - sv);
+                dst[m++] = Lerp(s, e, t);
+            }
+            if (m >= dst.Length - 1) break;
+        }
+        return m;
+    }
+
+    static Vert Lerp(in Vert a, in Vert b, float t) => new()
+    {
+        x = a.x + (b.x - a.x) * t, y = a.y + (b.y - a.y) * t,
+        u = a.u + (b.u - a.u) * t, v = a.v + (b.v - a.v) * t,
+        c = new Color32((byte)(a.c.r + (b.c.r - a.c.r) * t), (byte)(a.c.g + (b.c.g - a.c.g) * t),
+                        (byte)(a.c.b + (b.c.b - a.c.b) * t), (byte)(a.c.a + (b.c.a - a.c.a) * t)),
+    };
+
+    void Put(in Vert v)
+    {
+        Rlgl.Color4ub(v.c.r, v.c.g, v.c.b, v.c.a);
+        Rlgl.TexCoord2f(v.u, v.v);
+        // Engine screen pixels count from the bottom-left; the frame target from the top-left.
+        Rlgl.Vertex2f(v.x * _sx, _renderH - v.y * _sy);
+    }
+
+    /// <summary>A mesh under a UI node: drawn where the node is, lit (dimmed on "UI2"), clipped by its masks.</summary>
+    void DrawModel(in UIItem it)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _texture = 0;
+        int layer = it.renderer.gameObject.layer;
+        float brightness = layer == LayerMask.NameToLayer("UI2") ? 0.45f : 1f;
+        var clip = it.clipped ? it.clip : new Rect(0, 0, Screen.width, Screen.height);
+        _scene.DrawUiModel(it.renderer, it.world, Screen.width, Screen.height, _sx, _sy, brightness, clip);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void Dispose() => _page.Dispose();
+}

@@ -1,0 +1,69 @@
+using Zindlepop;
+using Zindlepop.Engine;
+using Zindlepop.Engine.UI;
+
+namespace SUIFW;
+
+/// <summary>The text lookup's languages (same values as the game's <see cref="ELanguage"/>).</summary>
+public enum Language { EN = 0, CN = 1, HK = 2, FR = 3, DE = 4, IT = 5, JA = 6, PT = 7, ES = 8, KO = 9 }
+
+/// <summary>
+/// Interface texts by number from the text table. English and Chinese have their own columns;
+/// every other language reads the English one, as does a Chinese entry left empty.
+/// </summary>
+public class LanguageMgr
+{
+    public static LanguageMgr _Instance;
+    static LanguageMgr() => Runtime.OnReset(() => _Instance = null);
+
+    public const string EN_FONT_PATH = "Fonts/GrilledCheese BTN Toasted";
+    public const string CN_FONT_PATH = "Fonts/方正胖娃简体";
+
+    public OrderedDictionary<int, TableTextData> _DicLauguageCache;
+    Language _language = Language.CN;
+
+    LanguageMgr()
+    {
+        _DicLauguageCache = GameDataTable.GetTableTextDic();
+        if (_DicLauguageCache == null || _DicLauguageCache.Count == 0) Debug.LogError("多语言字典为空");
+    }
+
+    public static LanguageMgr GetInstance(object data = null) => _Instance ??= new LanguageMgr();
+
+    public Language Language
+    {
+        get => _language;
+        set
+        {
+            _language = value;
+            // Forms exist only once the form manager does; before that there is nothing to refresh.
+            if (UIManager.HasInstance) UIManager.GetInstance().RefreshLanguage();
+        }
+    }
+
+    /// <summary>The column shown: the player's language, read where it is stored.</summary>
+    static ELanguage Current => PX_CoreData.HasInstance ? PX_CoreData._instance._language : ELanguage.EN;
+
+    public string ShowText(int lauguageID)
+    {
+        if (lauguageID < 0) return null;
+        if (_DicLauguageCache != null && _DicLauguageCache.Count > 0 && _DicLauguageCache.TryGetValue(lauguageID, out var row) && row != null)
+        {
+            var text = Current == ELanguage.CN && !string.IsNullOrEmpty(row.CN) ? row.CN : row.EN;
+            return ReplaceJson(text);
+        }
+        Debug.Log(GetType().FullName + "/ShowText()/ Query is Null!  Parameter lauguageID: " + lauguageID);
+        return null;
+    }
+
+    /// <summary>Gives <paramref name="text"/> the game face, whatever the language.</summary>
+    public void SetFont(Text text)
+    {
+        if (text == null) return;
+        var f = LocalizationFonts.Load(EN_FONT_PATH);
+        if (f != null) text.font = f;
+    }
+
+    /// <summary>Table texts write line breaks as backslash + n.</summary>
+    public string ReplaceJson(string res) => string.IsNullOrEmpty(res) ? "" : res.Replace("\\n", "\n");
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Zindlepop.Desktop.Host;
+using Zindlepop.Engine;
+using Zindlepop.Engine.UI;
+
+namespace Zindlepop.Desktop.Tests;
+
+/// <summary>The UI pass in the window: pictures, text, masks, a 3D object under a UI node, and scripted input.</summary>
+[Collection("window")]
+public sealed class UiWindowTests : IDisposable
+{
+    static readonly Color Cream = new(1f, 0.96f, 0.88f);
+    static readonly Color Coral = new(0.93f, 0.36f, 0.4f);
+    static readonly Color Mint = new(0.36f, 0.8f, 0.6f);
+    readonly WindowFixture _fx;
+    readonly RaylibHost _host;
+
+    public UiWindowTests(WindowFixture fx)
+    {
+        _fx = fx;
+        _host = fx.Host;
+        Runtime.Reset();
+        Runtime.RethrowScriptErrors = true;
+        Assert.True(!Display.Available || _host != null, "the window did not open: " + fx.Error);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        Runtime.RethrowScriptErrors = false;
+    }
+
+    Picture Frame(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Assert.True(_host.RunFrame());
+        return new Picture(_host.EncodeLastFrame());
+    }
+
+    static RectTransform Node(string name, Transform parent, Vector2 pos, Vector2 size, Color? color = null)
+    {
+        var rt = RectTransform.Create(name, parent);
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        if (color is { } c) rt.gameObject.AddComponent<Image>().color = c;
+        return rt;
+    }
+
+    /// <summary>A white disc picture with soft edges, nine-sliced so it makes round-cornered panels of any size.</summary>
+    static Sprite RoundSprite()
+    {
+        const int n = 64;
+        var tex = new Texture2D(n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(n / 2f, n / 2f));
+                tex.Pixels[y * n + x] = new Color32(255, 255, 255, (byte)(Math.Clamp(n / 2f - d, 0, 1) * 255));
+            }
+        tex.MarkDirty();
+        var s = Sprite.Create(tex);
+        s.border = new Vector4(30, 30, 30, 30);
+        return s;
+    }
+
+    sealed class Ui
+    {
+        public Canvas Canvas;
+        public RectTransform Root, List, Content, ToggleNode, Check, ModelNode;
+        public Toggle Toggle;
+        public ScrollRect Scroll;
+        public Text Title;
+    }
+
+    static Ui Build()
+    {
+        var ui = new Ui();
+        var sceneCam = Scenes.MainCamera(new Vector3(0, 0, -7), new Color(0.2f, 0.22f, 0.3f));
+        sceneCam.cullingMask = ~(1 << 5);
+        var camGo = new GameObject("UICamera") { tag = "_TagUICamera" };
+        var uiCam = camGo.AddComponent<Camera>();
+        uiCam.depth = 10;
+        uiCam.clearFlags = CameraClearFlags.Depth;
+        uiCam.cullingMask = 1 << 5;
+
+        var root = GameObject.WithTransform<RectTransform>("Canvas");
+        root.layer = 5;
+        ui.Canvas = root.AddComponent<Canvas>();
+        ui.Canvas.worldCamera = uiCam;
+        root.AddComponent<CanvasScaler>();
+        ui.Root = (RectTransform)root.transform;
+        var round = RoundSprite();
+
+        // Top band with a title.
+        var band = Node("Band", ui.Root, new Vector2(0, 800), new Vector2(1000, 220), Coral);
+        band.GetComponent<Image>().sprite = round;
+        band.GetComponent<Image>().type = Image.Type.Sliced;
+        var title = Node("Title", band, Vector2.Zero, new Vector2(960, 200));
+        ui.Title = title.gameObject.AddComponent<Text>();
+        ui.Title.text = "Zindlepop ★ ∞";
+        ui.Title.fontSize = 96;
+        ui.Title.fontStyle = FontStyle.Bold;
+        ui.Title.alignment = TextAnchor.MiddleCenter;
+        ui.Title.color = Color.white;
+
+        // A masked list of 30 rows.
+        ui.List = Node("List", ui.Root, new Vector2(0, -100), new Vector2(900, 1000), Cream);
+        ui.List.gameObject.AddComponent<RectMask2D>();
+        ui.Scroll = ui.List.gameObject.AddComponent<ScrollRect>();
+        ui.Scroll.horizontal = false;
+        ui.Content = RectTransform.Create("Content", ui.List);
+        ui.Content.anchorMin = new Vector2(0, 1); ui.Content.anchorMax = new Vector2(1, 1);
+        ui.Content.pivot = new Vector2(0.5f, 1);
+        ui.Content.sizeDelta = Vector2.Zero;
+        var vl = ui.Content.gameObject.AddComponent<VerticalLayoutGroup>();
+        vl.spacing = 20; vl.padding = new RectOffset(30, 30, 30, 30);
+        vl.childControlWidth = true; vl.childForceExpandHeight = false;
+        ui.Content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        for (int i = 0; i < 30; i++)
+        {
+            var row = Node("Row" + i, ui.Content, Vector2.Zero, new Vector2(100, 140), i % 2 == 0 ? Mint : new Color(0.45f, 0.6f, 0.95f));
+            row.GetComponent<Image>().sprite = round;
+            row.GetComponent<Image>().type = Image.Type.Sliced;
+            var label = Node("Label", row, Vector2.Zero, new Vector2(700, 120));
+            var t = label.gameObject.AddComponent<Text>();
+            t.text = $"Item {i + 1}";
+            t.fontSize = 56;
+            t.alignment = TextAnchor.MiddleLeft;
+            t.raycastTarget = false;
+        }
+        ui.Scroll.content = ui.Content;
+
+        // A toggle: the check mark shows when on.
+        ui.ToggleNode = Node("Toggle", ui.Root, new Vector2(-300, -780), new Vector2(160, 160), new Color(0.85f, 0.85f, 0.9f));
+        ui.Toggle = ui.ToggleNode.gameObject.AddComponent<Toggle>();
+        ui.Check = Node("Check", ui.ToggleNode, Vector2.Zero, new Vector2(110, 110), Coral);
+        ui.Toggle.graphic = ui.Check.GetComponent<Image>();
+        ui.Toggle.isOn = false;
+
+        // A cube under a UI node, drawn in its place by the UI pass.
+        ui.ModelNode = Node("Model", ui.Root, new Vector2(250, -780), new Vector2(200, 200));
+        var cube = Scenes.MeshObject("Cube", Scenes.Cube(1f), Scenes.Textured(null, new Color(0.98f, 0.8f, 0.2f)), Vector3.Zero, 8);
+        cube.transform.SetParent(ui.ModelNode, false);
+        cube.transform.localScale = new Vector3(150, 150, 150);
+        cube.transform.localRotation = Rotations.Euler(25, 35, 0);
+        return ui;
+    }
+
+    static Vector2 Centre(RectTransform rt) => rt.ScreenRect().center;
+
+    /// <summary>The pixel at an engine screen point (origin bottom-left) of a picture of the window.</summary>
+    static Color32 At(Picture p, Vector2 screen) => p[(int)screen.X, p.Height - 1 - (int)screen.Y];
+
+    [WindowFact]
+    public void A_small_ui_draws_text_masks_a_model_and_reacts_to_scripted_clicks_and_drags()
+    {
+        var ui = Build();
+        var before = Frame(3);
+        File.WriteAllBytes(Path.Combine(_fx.ShotDir, "ui-before.png"), _host.EncodeLastFrame());
+
+        // Title text: white glyph pixels on the coral band, and coral between the letters.
+        var band = ((RectTransform)ui.Title.transform.parent).ScreenRect();
+        int white = 0, coral = 0;
+        for (int x = (int)band.xMin; x < (int)band.xMax; x++)
+        {
+            var c = At(before, new Vector2(x, band.center.Y));
+            if (c.r > 240 && c.g > 240 && c.b > 240) white++;
+            if (Scenes.Near(c, Coral, 12)) coral++;
+        }
+        Assert.True(white > 20 && coral > 40, $"title row: {white} white, {coral} coral");
+
+        // The list is clipped to its rectangle: below it the scene shows, not a row.
+        var list = ui.List.ScreenRect();
+        var belowList = new Vector2(list.center.X, list.yMin - 3);
+        Assert.False(Scenes.Near(At(before, belowList), Mint, 40), "rows do not spill out of the list");
+        // The first row is mint.
+        var row0 = ((RectTransform)ui.Content.GetChild(0)).ScreenRect();
+        Assert.True(Scenes.Near(At(before, new Vector2(row0.xMax - 20, row0.center.Y)), Mint, 12));
+
+        // The cube is drawn yellowish where its node is.
+        var cubeAt = At(before, Centre(ui.ModelNode));
+        Assert.True(cubeAt.r > 150 && cubeAt.g > 100 && cubeAt.b < 120, $"cube pixel {cubeAt}");
+
+        // Toggle off: no coral check mark.
+        Assert.False(Scenes.Near(At(before, Centre(ui.ToggleNode)), Coral, 20));
+        ScriptedInput.QueueClick(Centre(ui.ToggleNode));
+        var afterClick = Frame(4);
+        Assert.True(ui.Toggle.isOn);
+        Assert.True(Scenes.Near(At(afterClick, Centre(ui.ToggleNode)), Coral, 20), "the check mark shows");
+
+        // Drag the list up by 300 screen pixels: the first row leaves its place.
+        var c0 = Centre(ui.List);
+        ScriptedInput.QueueDrag(c0 - new Vector2(0, 150), c0 + new Vector2(0, 150), 8);
+        for (int i = 0; i < 12; i++) _host.RunFrame();
+        var afterDrag = Frame(30);
+        File.WriteAllBytes(Path.Combine(_fx.ShotDir, "ui-after.png"), _host.EncodeLastFrame());
+        Assert.True(ui.Content.anchoredPosition.Y > 300, $"content at {ui.Content.anchoredPosition.Y}");
+        int changed = 0;
+        for (int y = (int)list.yMin + 5; y < (int)list.yMax - 5; y += 7)
+            if (!Scenes.Near(At(before, new Vector2(list.center.X - 100, y)), At(afterDrag, new Vector2(list.center.X - 100, y)), 8)) changed++;
+        Assert.True(changed > 10, $"{changed} sampled list pixels changed");
+        // Outside the list (the title band) nothing moved.
+        Assert.True(Scenes.Near(At(before, new Vector2(band.xMax - 10, band.center.Y)), At(afterDrag, new Vector2(band.xMax - 10, band.center.Y)), 4));
+        Assert.True(_host.Renderer.Ui.LastBatches <= 3, $"{_host.Renderer.Ui.LastBatches} texture batches");
+    }
+}
