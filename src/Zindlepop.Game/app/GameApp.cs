@@ -48,8 +48,8 @@ public static class GameApp
                   $"TableBG {tables.TableBGData_Dictionary?.Count ?? 0}, TableGlobalVariable {tables.TableGlobalVariableData_Dictionary?.Count ?? 0}");
         GameScenes.RegisterAll();
         Zindlepop.Content.CatalogueContent.Register();
-        PaintingScript.Hook();
         SUIFW.UiFormsContent.Register();
+        PaintingScript.Hook();
         SceneManager.LoadScene(GameScenes.Boot);
     }
 
