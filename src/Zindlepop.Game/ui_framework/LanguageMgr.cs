@@ -8,8 +8,8 @@ namespace SUIFW;
 public enum Language { EN = 0, CN = 1, HK = 2, FR = 3, DE = 4, IT = 5, JA = 6, PT = 7, ES = 8, KO = 9 }
 
 /// <summary>
-/// Interface texts by number from the text table. English and Chinese have their own columns;
-/// every other language reads the English one, as does a Chinese entry left empty.
+/// Interface texts by number from the text table. The shipped game reads the English column in
+/// every language; the Chinese texts reach the screen through the localized widgets.
 /// </summary>
 public class LanguageMgr
 {
@@ -41,16 +41,12 @@ public class LanguageMgr
         }
     }
 
-    /// <summary>The column shown: the player's language, read where it is stored.</summary>
-    static ELanguage Current => PX_CoreData.HasInstance ? PX_CoreData._instance._language : ELanguage.EN;
-
     public string ShowText(int lauguageID)
     {
         if (lauguageID < 0) return null;
         if (_DicLauguageCache != null && _DicLauguageCache.Count > 0 && _DicLauguageCache.TryGetValue(lauguageID, out var row) && row != null)
         {
-            var text = Current == ELanguage.CN && !string.IsNullOrEmpty(row.CN) ? row.CN : row.EN;
-            return ReplaceJson(text);
+            return ReplaceJson(row.EN);
         }
         Debug.Log(GetType().FullName + "/ShowText()/ Query is Null!  Parameter lauguageID: " + lauguageID);
         return null;

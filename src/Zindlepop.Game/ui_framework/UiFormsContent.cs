@@ -21,10 +21,13 @@ public static class UiFormsContent
 
     static bool s_scriptsHooked;
 
+    /// <summary>Registers the builder of a form's template where the form path file looks for it.</summary>
+    public static void RegisterForm(string formName, Func<GameObject> build) => Resources.RegisterTemplate(FormFolder + formName, build);
+
     public static void Register()
     {
         Resources.RegisterTemplate(SysDefine.SYS_PATH_CANVAS, BuildCanvas);
-        Resources.RegisterTemplate(FormFolder + SysDefine.UI_PATH_TEST, ui_test.BuildTemplate);
+        RegisterForm(SysDefine.UI_PATH_TEST, ui_test.BuildTemplate);
         ShowcaseForms.Register();
         if (!s_scriptsHooked)
         {

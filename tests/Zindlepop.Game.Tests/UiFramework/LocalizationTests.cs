@@ -31,8 +31,8 @@ public class LocalizationTests : GameTestBase
         Assert.Null(Lookup.ShowText(99999));
         Assert.True(Logged("SUIFW.LanguageMgr/ShowText()/ Query is Null!  Parameter lauguageID: 99999"));
         PX_CoreData._instance.Language = ELanguage.CN;
-        Assert.Equal("两\n行", Lookup.ShowText(9001));
-        Assert.Equal("Only English", Lookup.ShowText(9003)); // an empty Chinese entry reads the English one
+        Assert.Equal("Two\nlines", Lookup.ShowText(9001)); // the English column in every language
+        Assert.Equal("Only English", Lookup.ShowText(9003));
         PX_CoreData._instance.Language = ELanguage.FR;
         Assert.Equal("Two\nlines", Lookup.ShowText(9001));
     }
@@ -90,7 +90,7 @@ public class LocalizationTests : GameTestBase
     }
 
     [Fact]
-    public void ANumberedTextFollowsTheLanguage()
+    public void ANumberedTextIsReadAgainOnALanguageChange()
     {
         Row(9010, "Play", "开始");
         var t = Label("Btn", "", 40);
@@ -100,8 +100,10 @@ public class LocalizationTests : GameTestBase
         Host.RunFrame();
         Assert.Equal("Play", t.text);
         Assert.Equal(FontStyle.Bold, t.fontStyle);
+        // The lookup answers from the English column in every language; the change re-reads it.
+        Row(9010, "Play now", "开始");
         SetLanguage(ELanguage.CN);
-        Assert.Equal("开始", t.text);
+        Assert.Equal("Play now", t.text);
         Assert.Equal(ELanguage.CN, w._curLanguage);
     }
 

@@ -3,25 +3,9 @@ using Zindlepop;
 using Zindlepop.Engine;
 using Zindlepop.Engine.UI;
 using static SUIFW.UiBuild;
+using static SUIFW.UiKit;
 
 namespace SUIFW;
-
-/// <summary>Colours of the framework's own forms: bright, soft and friendly.</summary>
-public static class UiPalette
-{
-    public static readonly Color Ink = UiArt.Hex("4B3B8F");
-    public static readonly Color Muted = UiArt.Hex("8A80B8");
-    public static readonly Color Card = UiArt.Hex("FFFFFF");
-    public static readonly Color Soft = UiArt.Hex("F3F0FF");
-    public static readonly Color Green = UiArt.Hex("3DD68C");
-    public static readonly Color Orange = UiArt.Hex("FFA23D");
-    public static readonly Color Pink = UiArt.Hex("FF6B9D");
-    public static readonly Color Blue = UiArt.Hex("4DA3FF");
-    public static readonly Color Yellow = UiArt.Hex("FFD23F");
-    public static readonly Color Purple = UiArt.Hex("8C6CFF");
-    public static readonly Color Disabled = UiArt.Hex("C9C4DE");
-    public static readonly Color LabelShade = new(0.2f, 0.1f, 0.4f, 0.35f);
-}
 
 /// <summary>
 /// The widget showcase "Showcase" (not in the game's flow): every widget of the toolkit and a
@@ -117,60 +101,13 @@ public static class ShowcaseForms
 
     public static void Register()
     {
-        Resources.RegisterTemplate(UiFormsContent.FormFolder + SysDefine.UI_PATH_SHOWCASE, BuildShowcase);
+        UiFormsContent.RegisterForm(SysDefine.UI_PATH_SHOWCASE, BuildShowcase);
         foreach (var p in PopUps)
         {
             var pp = p;
-            Resources.RegisterTemplate(UiFormsContent.FormFolder + pp.form, () => BuildPopUp(pp.form, pp.kind, pp.title, pp.body, pp.accent));
+            UiFormsContent.RegisterForm(pp.form, () => BuildPopUp(pp.form, pp.kind, pp.title, pp.body, pp.accent));
         }
     }
-
-    // --- pieces -------------------------------------------------------------------------
-
-    /// <summary>A white card with a soft shadow and a heading.</summary>
-    static UiNode Card(string name, UiLayout layout, string heading, params object[] content) =>
-        Node(name, layout,
-            ShadowOf(40),
-            Node("Face", Stretch, Rounded(UiPalette.Card, 40)),
-            heading == null ? null : Node("Heading", TopBand(70, -24, 40), Txt(heading, 44, UiPalette.Ink, TextAnchor.MiddleLeft, bold: true)),
-            Node("Body", Fill(40, 30, 40, heading == null ? 30 : 104), content));
-
-    /// <summary>A pill button with a white label.</summary>
-    static UiNode Pill(string name, UiLayout layout, string label, Color color, int size = 44) =>
-        Node(name, layout, Rounded(color, 55, raycast: true), Btn(),
-            Node("Shine", TopBand(22, -8, 32), Rounded(new Color(1, 1, 1, 0.28f), 11)),
-            Node("Label", Stretch, Txt(label, size, Color.white, bold: true), LabelShadow(UiPalette.LabelShade, 2.5f)));
-
-    /// <summary>A switch: grey track, a green track that fades in when on, a white knob.</summary>
-    static UiNode Switch(string name, UiLayout layout, string label, bool on) =>
-        Node(name, layout, Flat(new Color(1, 1, 1, 0), raycast: true),
-            Node("Label", Fill(0, 0, 150, 0), Txt(label, 40, UiPalette.Ink, TextAnchor.MiddleLeft, bold: true)),
-            Node("Track", At(UiAnchor.Right, 0, 0, 128, 68), Rounded(UiPalette.Disabled, 34, raycast: true),
-                Node("On", Stretch, Rounded(UiPalette.Green, 34)),
-                Node("Knob", At(UiAnchor.Right, -6, 0, 56, 56), Img(UiArt.Disc(128), Color.white))),
-            Then(g =>
-            {
-                var t = g.AddComponent<Toggle>();
-                var track = g.transform.Find("Track").gameObject;
-                t.targetGraphic = track.GetComponent<Image>();
-                t.graphic = track.transform.Find("On").gameObject.GetComponent<Image>();
-                t.SetIsOnWithoutNotify(on);
-                g.AddComponent<SwitchKnob>();
-            }));
-
-    /// <summary>A round colour chip of a toggle group.</summary>
-    static UiNode Chip(string name, float x, Color color, bool on) =>
-        Node(name, At(UiAnchor.Left, x, 0, 92, 92),
-            Node("Ring", Stretch, Img(UiArt.RoundedRing(46, 6), UiPalette.Ink)),
-            Node("Dot", Fill(12, 12, 12, 12), Img(UiArt.Disc(128), color, raycast: true)),
-            Then(g =>
-            {
-                var t = g.AddComponent<Toggle>();
-                t.targetGraphic = g.transform.Find("Dot").gameObject.GetComponent<Image>();
-                t.graphic = g.transform.Find("Ring").gameObject.GetComponent<Image>();
-                t.group = g.transform.parent.gameObject.GetComponent<ToggleGroup>();
-                t.SetIsOnWithoutNotify(on);
-            }));
 
     static readonly string[] ItemNames = { "Duck", "Dress", "Car", "Cupcake", "Donut", "Ice Cream", "Burger", "Handbag", "High Heel", "Sun Hat" };
     static readonly Color[] ItemColors = { UiPalette.Pink, UiPalette.Blue, UiPalette.Green, UiPalette.Orange, UiPalette.Purple, UiPalette.Yellow };
@@ -281,11 +218,7 @@ public static class ShowcaseForms
     static GameObject BuildPopUp(string form, UIFormLucenyType kind, string title, string body, Color accent)
     {
         var go = Node(form, Stretch,
-            Node("Dialog", Box(820, 600, 0, 0),
-                ShadowOf(56, alpha: 0.3f, dy: -16),
-                Node("Face", Stretch, Rounded(UiPalette.Card, 56, raycast: true)),
-                Node("Ribbon", TopBand(150, 0), Rounded(accent, 56),
-                    Node("Title", Stretch, Txt(title, 60, Color.white, bold: true), LabelShadow(UiPalette.LabelShade, 3f))),
+            Dialog("Dialog", Box(820, 600, 0, 0), title, accent,
                 Node("Body", Fill(70, 170, 70, 190), Txt(body, 42, UiPalette.Ink, wrap: true)),
                 Pill("BtnOk", At(UiAnchor.Bottom, 0, 50, 340, 110), "OK", accent)),
             Do(g =>
@@ -294,16 +227,7 @@ public static class ShowcaseForms
                 f.kind = kind;
                 f.formName = form;
             }),
-            Then(g =>
-            {
-                var dialog = (RectTransform)g.transform.Find("Dialog");
-                var show = g.AddComponent<UIAnim>();
-                show.str = "show";
-                show.list.Add(new UI_AnimData { rectT = dialog, style = UI_Anim_Style.scale, ScaleData = { new UI_ScaleData { timer = 0.16f, startScale = 0.7f, targetScale = 1.04f }, new UI_ScaleData { timer = 0.06f, startScale = 1.04f, targetScale = 1f } } });
-                var hide = g.AddComponent<UIAnim>();
-                hide.str = "hide";
-                hide.list.Add(new UI_AnimData { rectT = dialog, style = UI_Anim_Style.scale, ScaleData = { new UI_ScaleData { timer = 0.1f, startScale = 1f, targetScale = 0.7f } } });
-            })
+            PopInAnims("Dialog")
         ).Build();
         return go;
     }
