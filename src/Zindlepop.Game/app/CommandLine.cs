@@ -11,6 +11,8 @@ public sealed class CommandLine
     public string ScriptFile;
     public LogLevel LogLevel = LogLevel.Info;
     public bool Help;
+    /// <summary>Print the analytics summary of the data folder and exit.</summary>
+    public bool AnalyticsReport;
 
     public const string Usage =
         "usage: zindlepop [options]\n" +
@@ -19,6 +21,7 @@ public sealed class CommandLine
         "  --frames N         exit with code 0 after N frames\n" +
         "  --script FILE      run the commands of FILE between frames\n" +
         "  --log-level LEVEL  debug, info, warning, error or none (default: info)\n" +
+        "  --analytics-report print the analytics events of the data folder by name and day, then exit\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; on a wrong one returns null and a message saying what is wrong.</summary>
@@ -42,6 +45,9 @@ public sealed class CommandLine
                     break;
                 case "--headless":
                     c.Headless = true;
+                    break;
+                case "--analytics-report":
+                    c.AnalyticsReport = true;
                     break;
                 case "--data-dir":
                     c.DataDir = Value();

@@ -49,6 +49,7 @@ public static class GameApp
         GameScenes.RegisterAll();
         Zindlepop.Content.CatalogueContent.Register();
         SUIFW.UiFormsContent.Register();
+        ServiceForms.Register();
         SceneManager.LoadScene(GameScenes.Boot);
     }
 
