@@ -21,6 +21,12 @@ public static class Program
             return 0;
         }
 
+        if (opts.AnalyticsReport)
+        {
+            var dir = opts.DataDir ?? Application.DefaultDataPath();
+            Console.Write(Zindlepop.AnalyticsLog.Report(Path.Combine(dir, Zindlepop.DesktopPlugin.AnalyticsFile)));
+            return 0;
+        }
         // Before the window: raylib's own start-up lines then follow the level and reach the file.
         GameApp.StartLog(opts.DataDir, opts.LogLevel, opts.Headless ? "headless" : "window");
         IHost host;

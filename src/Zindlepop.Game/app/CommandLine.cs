@@ -13,6 +13,8 @@ public sealed class CommandLine
     public bool Help;
     public string PaintScene;
     public bool FrameStats;
+    /// <summary>Print the analytics summary of the data folder and exit.</summary>
+    public bool AnalyticsReport;
 
     public const string Usage =
         "usage: zindlepop [options]\n" +
@@ -24,6 +26,7 @@ public sealed class CommandLine
         "  --paint SCENE_NAME open straight into painting that model (keys: 1 2 3 ball size, C next colour,\n" +
         "                     R random colour, D decals, B background, Z undo, Tab next part, Esc leave and quit)\n" +
         "  --frame-stats      at exit print frame-time percentiles and allocation per frame\n" +
+        "  --analytics-report print the analytics events of the data folder by name and day, then exit\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; on a wrong one returns null and a message saying what is wrong.</summary>
@@ -47,6 +50,9 @@ public sealed class CommandLine
                     break;
                 case "--headless":
                     c.Headless = true;
+                    break;
+                case "--analytics-report":
+                    c.AnalyticsReport = true;
                     break;
                 case "--data-dir":
                     c.DataDir = Value();

@@ -44,24 +44,27 @@ public static class ContactSheet
         AtomicFile.WriteAllBytes(path, tex.EncodeToPNG());
     }
 
-    const int LabelCell = 176, LabelColumns = 10, LabelHeight = 18;
+    const int LabelHeight = 18;
 
     /// <summary>The pictures whose path starts with <paramref name="prefix"/>, each over its name.</summary>
     public static Texture2D Labelled(string prefix)
     {
         var paths = ArtworkAssets.PicturePaths.Where(p => p.StartsWith(prefix, StringComparison.Ordinal)).ToList();
         var pictures = paths.Select(ArtworkAssets.Texture).ToList();
-        int rows = System.Math.Max(1, (paths.Count + LabelColumns - 1) / LabelColumns);
-        var sheet = new Canvas2D(LabelColumns * LabelCell, rows * (LabelCell + LabelHeight));
+        // One picture is shown at its own size, many are shrunk to a common cell.
+        int cell = pictures.Count == 1 ? System.Math.Max(pictures[0].width, pictures[0].height) + 12 : 176;
+        int columns = System.Math.Min(10, System.Math.Max(1, pictures.Count));
+        int rows = System.Math.Max(1, (paths.Count + columns - 1) / columns);
+        var sheet = new Canvas2D(columns * cell, rows * (cell + LabelHeight));
         var light = new Color(0.93f, 0.93f, 0.95f, 1f);
         var dark = new Color(0.80f, 0.80f, 0.84f, 1f);
         sheet.Fill(p => (((int)(p.X / 16) + (int)(p.Y / 16)) & 1) == 0 ? light : dark);
         for (int i = 0; i < pictures.Count; i++)
         {
             var t = pictures[i];
-            float scale = System.Math.Min(1f, (LabelCell - 12f) / System.Math.Max(t.width, t.height));
-            float x = i % LabelColumns * LabelCell + (LabelCell - t.width * scale) / 2;
-            float y = i / LabelColumns * (LabelCell + LabelHeight) + (LabelCell - t.height * scale) / 2;
+            float scale = System.Math.Min(1f, (cell - 12f) / System.Math.Max(t.width, t.height));
+            float x = i % columns * cell + (cell - t.width * scale) / 2;
+            float y = i / columns * (cell + LabelHeight) + (cell - t.height * scale) / 2;
             sheet.Blit(FromTexture(t), x, y, scale);
         }
         var tex = sheet.ToTexture("sheet");
@@ -69,8 +72,8 @@ public static class ContactSheet
         {
             var label = Path.GetFileName(paths[i]).Replace('_', ' ');
             if (label.Length > 28) label = label[..28];
-            int x = i % LabelColumns * LabelCell + System.Math.Max(2, (LabelCell - Content.PixelFont.Width(label, 1)) / 2);
-            int y = i / LabelColumns * (LabelCell + LabelHeight) + LabelCell + 4;
+            int x = i % columns * cell + System.Math.Max(2, (cell - Content.PixelFont.Width(label, 1)) / 2);
+            int y = i / columns * (cell + LabelHeight) + cell + 4;
             Content.PixelFont.Draw(tex, label, x, y, 1, new Color32(50, 36, 64, 255));
         }
         tex.MarkDirty();

@@ -12,23 +12,7 @@ public static partial class UiArt
     static readonly Color Ink = Hex("3B2A4A");
 
     /// <summary>The watermark stamped into the corner of shared pictures: the game's badge.</summary>
-    public static Canvas2D Watermark()
-    {
-        var cv = new Canvas2D(160, 160);
-        var badge = RoundRect(V(80, 78), V(66, 66), 24);
-        cv.Shadow(badge, V(0, 4), 6, new Color(0.2f, 0.1f, 0.3f, 0.3f));
-        cv.Draw(badge.Grow(4), Color.white);
-        cv.Draw(badge, Linear(V(20, 12), V(140, 144), Hex("FF7EB6"), Hex("FFB020")));
-        var pen = new Pen(cv, 0.7f);
-        // A splash with three paint balls on it.
-        var splash = Splashes.Shape(2).Scale(new Vector2(128, 128), 0.6f).Move(V(-48, -50));
-        cv.Draw(Intersect(splash, badge.Grow(-8)), Color.white, 0.95f);
-        pen.Part(Circle(V(64, 88), 13), Hex("4D96FF"));
-        pen.Part(Circle(V(96, 88), 13), Hex("6BCB77"));
-        pen.Part(Circle(V(80, 62), 13), Hex("FF5A5F"));
-        pen.Gloss(badge, 0.3f);
-        return cv;
-    }
+    public static Canvas2D Watermark() => Badge(160);
 
     static Canvas2D ShopBase(Color a, Color b)
     {

@@ -46,7 +46,11 @@ public static partial class UiArt
         ("bubble", Bubble), ("swatch", Swatch), ("swatch_ring", SwatchRing),
         // Guide and notices.
         ("finger", Finger), ("ring", PulseRing), ("arrows_out", () => Arrows(true)), ("arrows_in", () => Arrows(false)),
-        ("no_network", NoNetwork), ("empty_box", EmptyBox), ("loading_ball", LoadingBall),
+        ("no_network", NoNetwork), ("empty_box", EmptyBox), ("loading_ball", LoadingBall), ("no_video", NoVideo),
+        ("switch_on", () => Switch(true)), ("switch_off", () => Switch(false)), ("btn_login", () => Round(Hex("4D96FF"), LoginGlyph)),
+        // The name, the badge, celebration and the picture card.
+        ("logo_en", Wordmark), ("logo_badge", () => Badge(256)), ("sunburst", Sunburst), ("glow", Glow), ("confetti", Confetti),
+        ("card_frame", CardFrame),
     };
 
     const int S = 128;

@@ -28,6 +28,10 @@ public sealed class GameSettings
     public string AppId { get; set; } = "";
     /// <summary>User id used when the social layer has none.</summary>
     public string FallbackUserId { get; set; } = "0000000000000000";
+    /// <summary>Whether rewarded ads (the sponsored break) are offered; false: none is ever ready.</summary>
+    public bool AdsAvailable { get; set; } = true;
+    /// <summary>Seconds a sponsored break runs before closing it counts as watched.</summary>
+    public int SponsoredBreakSeconds { get; set; } = 5;
     /// <summary>The built-in window-ad offer (JSON of one offer), shown when the offer server has none.</summary>
     public string WindowAdOffer { get; set; } = "";
 
@@ -74,9 +78,21 @@ public sealed class GameSettings
     {
         foreach (var p in typeof(GameSettings).GetProperties())
         {
-            if (p.PropertyType != typeof(string) || !p.CanWrite) continue;
+            if (!p.CanWrite) continue;
             var v = Environment.GetEnvironmentVariable(EnvName(p.Name));
-            if (v != null) p.SetValue(this, v);
+            if (v == null) continue;
+            if (p.PropertyType == typeof(string)) p.SetValue(this, v);
+            else if (p.PropertyType == typeof(bool))
+            {
+                bool? b = v.Trim().ToLowerInvariant() switch { "true" or "1" => true, "false" or "0" => false, _ => null };
+                if (b != null) p.SetValue(this, b.Value);
+                else Debug.LogWarning($"~~~settings: {EnvName(p.Name)} must be true or false, got '{v}'");
+            }
+            else if (p.PropertyType == typeof(int))
+            {
+                if (int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)) p.SetValue(this, n);
+                else Debug.LogWarning($"~~~settings: {EnvName(p.Name)} must be a whole number, got '{v}'");
+            }
         }
     }
 }

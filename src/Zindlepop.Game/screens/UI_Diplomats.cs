@@ -32,6 +32,23 @@ public class UI_Diplomats : Singleton<UI_Diplomats>
         if (PX_GameEvent.HasInstance) PX_GameEvent._instance.UnregisterEvent(EEventID.GameState, DoGameState, false);
     }
 
+    public void ShowUI(string path, object initdata = null)
+    {
+        if (UIManager.HasInstance) UIManager.GetInstance().ShowUIForms(path, initdata);
+    }
+
+    public void CloseUI(string path)
+    {
+        if (UIManager.HasInstance) UIManager.GetInstance().CloseUIForms(path);
+    }
+
+    /// <summary>Whether the form has been made and is shown now.</summary>
+    public bool IsShown(string path) => UIManager.HasInstance && UIManager.GetInstance().GetUI(path) is { } f && f.IsShow();
+
+    /// <summary>The waiting cover while a rewarded ad starts.</summary>
+    public void ShowLoadingAD() => ShowUI(SysDefine.UI_PATH_LOADINGAD);
+    public void CloseLoadingAD() => CloseUI(SysDefine.UI_PATH_LOADINGAD);
+
     void DoGameState(EventParam param)
     {
         var state = ((EventParam<EGameState>)param)._param;

@@ -1,13 +1,13 @@
 using System.Runtime.InteropServices;
-using System.Text.Json;
 using Zindlepop.Engine;
 
 namespace Zindlepop;
 
 /// <summary>
-/// The desktop's plugin: ads report available and do nothing more, analytics events are appended
-/// as JSON lines to "analytics.jsonl" in the data folder, vibration does nothing, device facts are
-/// real, and the advertising id is a random id made once per install and kept.
+/// The desktop's plugin: rewarded ads are sponsored breaks inside the game (ready unless the
+/// "ads_available" setting is off), analytics events are appended as JSON lines to
+/// "analytics.jsonl" in the data folder, vibration does nothing, device facts are real, and the
+/// advertising id is a random id made once per install and kept.
 /// </summary>
 public class DesktopPlugin : INativePlugin
 {
@@ -20,24 +20,20 @@ public class DesktopPlugin : INativePlugin
     {
         _dataDir = dataDir;
         _packageName = packageName;
+        Break = new SponsoredBreak(() => GameSettings.Current.AdsAvailable, GameSettings.Current.SponsoredBreakSeconds);
     }
 
-    public bool adAvailable(string adSite) => true;
-    public void displayAd(string adSite) { }
+    /// <summary>The rewarded ad of the desktop.</summary>
+    public SponsoredBreak Break { get; }
+
+    public bool adAvailable(string adSite) => Break.IsAvailable(adSite);
+    public void displayAd(string adSite) => Break.Show(adSite);
     public void changeSiteVisibility(string adSite, int set) { }
     public void runShake(long time, int power) { }
 
-    public void logEvent(string eventName, string eventType)
-    {
-        var line = JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["time"] = DateTimeOffset.Now.ToString("o"),
-            ["event"] = eventType,
-            ["value"] = eventName,
-        });
-        try { File.AppendAllText(Path.Combine(_dataDir, AnalyticsFile), line + "\n"); }
-        catch (IOException e) { Debug.LogWarning($"analytics event not written: {e.Message}"); }
-    }
+    // The bridge hands the value first and the event's name second.
+    public void logEvent(string eventName, string eventType) =>
+        AnalyticsLog.Append(Path.Combine(_dataDir, AnalyticsFile), eventType, eventName, DateTimeOffset.Now);
 
     public string getSystemVersion() => $"{OsName()} {Environment.OSVersion.Version}";
 

@@ -2,7 +2,11 @@ using Zindlepop.Engine;
 
 namespace Zindlepop;
 
-/// <summary>Rewarded advertisements, the rating prompt and the store and privacy pages.</summary>
+/// <summary>
+/// Rewarded advertisements, the rating prompt and the store and privacy pages. The reward of a
+/// completed ad depends only on the place the plugin names and on the context of the last
+/// request: a second request before the first completes overwrites it.
+/// </summary>
 public class PX_AD_Logic : Singleton<PX_AD_Logic>
 {
     public int _burshIndex;
@@ -30,32 +34,72 @@ public class PX_AD_Logic : Singleton<PX_AD_Logic>
         PX_SDK._instance.ChangeSiteVisibility(adSite, set ? 0 : 1);
     }
 
+    public void AD_PlayUnlcokColor(int index)
+    {
+        _burshIndex = index;
+        PlayAD(PX_ConstData.AD_UnlockColor);
+    }
+
+    public void AD_PlayUnlcokPrinting(int index)
+    {
+        _burshIndex = index;
+        PlayAD(PX_ConstData.AD_UnlockPrinting);
+    }
+
+    public void AD_PlayUnlcokBG(int index)
+    {
+        _bgIndex = index;
+        PlayAD(PX_ConstData.AD_UnlockBG);
+    }
+
+    public void AD_PlayAddUndoNumber() => PlayAD(PX_ConstData.AD_AddUndoNumer);
+
     public void PlayAD(string ad)
     {
         PX_Analytics_Logic._instance.SendLogEvent(EAnalyticsType.AdReward, 0);
+        UI_Diplomats._instance.ShowLoadingAD();
         Debug.Log("~~~PlayAD: " + ad);
         PX_SDK._instance.DisplayAd(ad);
     }
 
-    public void CB_AdAvailable(string param) { }
+    // The plugin's callbacks (forwarded by the bridge), each with {"adSite": place}.
+    public void CB_AdAvailable(string param) => PX_SDK.ParseSite(param);
     public void CB_AdClicked(string param) { }
     public void CB_AdImpressed(string param) { }
-    public void CB_AdPlayCompleted(string param) => RealAdPlayCompleted(param);
-    public void CB_AdClosed(string param) { }
-    public void CB_AdShowFailed(string param) { }
 
-    /// <summary>Grants the reward of an ad place once it was watched to the end; unknown places do nothing.</summary>
+    public void CB_AdPlayCompleted(string param)
+    {
+        UI_Diplomats._instance.CloseLoadingAD();
+        var place = PX_SDK.ParseSite(param);
+        if (place != null) RealAdPlayCompleted(place);
+    }
+
+    public void CB_AdClosed(string param) => UI_Diplomats._instance.CloseLoadingAD();
+    public void CB_AdShowFailed(string param) => UI_Diplomats._instance.CloseLoadingAD();
+
+    /// <summary>Grants the reward of an ad place once it was watched to the end; other places do nothing.</summary>
     public void RealAdPlayCompleted(string param)
     {
-        if (param == PX_ConstData.AD_AddUndoNumer)
+        switch (param)
         {
-            var rec = PX_CoreData._instance._archivedData;
-            rec._undoNumber += PX_ConstData.AddUndoNumber;
-            PX_CoreData._instance.SaveData();
+            case PX_ConstData.AD_AddUndoNumer:
+                var rec = PX_CoreData._instance._archivedData;
+                rec._undoNumber += PX_ConstData.AddUndoNumber;
+                PX_CoreData._instance.SaveData();
+                break;
         }
     }
 
     public void CheckNumber(bool isForce) { }
+
+    /// <summary>The rating stage after a play with <paramref name="wellPainted"/> models at 80 % or more; unchanged: no prompt.</summary>
+    public static int NextRateUsState(int state, int wellPainted) => state switch
+    {
+        0 when wellPainted >= 2 => 1,
+        1 when wellPainted >= 10 => 2,
+        2 when wellPainted >= 20 => -1,
+        _ => state,
+    };
 
     public void Open_Evaluate() => Application.OpenURL(GameSettings.Current.StoreUrl);
     public void Open_GDPR() => Application.OpenURL(GameSettings.Current.PrivacyUrl);

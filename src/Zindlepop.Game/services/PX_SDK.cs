@@ -72,9 +72,7 @@ public class PX_SDK : Mono_Singleton_DontDestroyOnLoad<PX_SDK>
     static void Callback(string name, string param, Action<string> handler)
     {
         Debug.Log("~~~" + name + ": " + param);
-        var place = ParseSite(param);
-        if (place == null) return;
-        handler(place);
+        handler(param);
     }
 
     /// <summary>The ad place of a callback argument; null (logged) when it is not {"adSite": text}.</summary>

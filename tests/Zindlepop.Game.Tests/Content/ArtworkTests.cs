@@ -144,6 +144,24 @@ public class ArtworkTests : DataTestBase
     public void Watermark_and_shop_icons_are_cut_outs(string path) => AssertCutOut(Picture(path), path);
 
     [Fact]
+    public void Every_shop_model_names_a_shop_icon_that_is_made()
+    {
+        var shop = DataModuleManager._instance.TableSceneModelData_Dictionary.Values.Where(m => !string.IsNullOrEmpty(m.MallLink)).ToList();
+        Assert.NotEmpty(shop);
+        foreach (var m in shop)
+        {
+            Assert.False(string.IsNullOrEmpty(m.MallIcon), $"{m.SceneName}: shop link without an icon");
+            Picture(PX_ConstData.ShopImage + m.MallIcon);
+        }
+    }
+
+    // Cut-outs whose corners are clear; the rest (bars, panels, glows, frames) fill their corners or fade out.
+    [Theory]
+    [InlineData("diamond")] [InlineData("star_on")] [InlineData("gift")] [InlineData("mark_lock")] [InlineData("finger")]
+    [InlineData("btn_back")] [InlineData("tab_models")] [InlineData("logo_en")] [InlineData("logo_badge")] [InlineData("no_video")]
+    public void Icons_are_cut_outs_with_soft_edges(string name) => AssertCutOut(Picture(ArtworkAssets.UiFolder + name), name);
+
+    [Fact]
     public void A_picture_is_made_once_and_shared_by_texture_and_sprite_loads()
     {
         var path = PX_ConstData.DecalImage + "heart";

@@ -93,6 +93,8 @@ public class SoundTests : DataTestBase
     {
         Assert.Equal(10, ArtworkAssets.SoundPaths.Count);
         foreach (var p in ArtworkAssets.SoundPaths) Assert.NotNull(Resources.Load<AudioClip>(p));
+        // Every role of the game's sound set finds its clip.
+        Assert.All(GameSounds.All, e => Assert.Contains(GameSounds.ClipFolder + e.Name, ArtworkAssets.SoundPaths));
         Assert.DoesNotContain(Log, l => l.level == LogLevel.Error);
     }
 }
