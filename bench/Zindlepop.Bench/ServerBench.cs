@@ -1,47 +1,73 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Logging;
-using Zindlepop.Server;
+using Zindlepop.Server.Accounts;
 using Zindlepop.Server.Pictures;
+using Zindlepop.Server.Security;
+using Zindlepop.Server.Storage;
 
 namespace Zindlepop.Bench;
 
 /// <summary>
-/// Load run of the community server on loopback: 50 clients reading list pages and liking for 20 s, then
-/// 200 uploads of two 512 x 512 textures each. Runs on SQLite, then on PostgreSQL when
-/// ZINDLEPOP_TEST_POSTGRES (or --postgres) names a server. Every phase is bounded in count and time.
+/// Load run of the community server, which runs as its own process (the real zindlepop-server) on loopback
+/// while this process plays the clients. The database is seeded with 10,000 shared models first, so that
+/// counting a list costs what it would. Then, with one request mix (list pages, details, pictures, first and
+/// repeated likes, like counts, uploads): a warm-up outside the timed windows, a closed loop (a fixed number
+/// of clients, each sending its next request when the last is answered) and an open loop (requests sent at a
+/// fixed rate whatever the answers, latency taken from the moment a request was due). SQLite first, then
+/// PostgreSQL when ZINDLEPOP_TEST_POSTGRES (or --postgres) names a server.
+///
+/// The last lines sum up, one per store: rps is the closed loop's throughput, p99_ms the open loop's 99th
+/// percentile at the fixed rate, errors every failed or refused request of all phases, uploads_ok the
+/// uploads of the timed windows that were stored.
 /// </summary>
 public sealed class ServerBench : IBenchSuite
 {
     public string Name => "server";
-    public string Description => "community server load: list pages and likes, then uploads (SQLite, and PostgreSQL when set)";
+    public string Description => "community server process under load: 10,000 models, closed and open loop (SQLite, and PostgreSQL when set)";
 
-    const int Clients = 50;
-    const int Uploads = 200;
-    const int UploadConcurrency = 8;
-    const int SeedModels = 60;
+    sealed class Config
+    {
+        public double Seconds = 10;
+        public double Rate = 1000;
+        public int Clients = 32;
+        public int Models = 10_000;
+        public string Postgres = Environment.GetEnvironmentVariable("ZINDLEPOP_TEST_POSTGRES");
+    }
 
     public int Run(string[] args)
     {
-        double seconds = 20;
-        string postgres = Environment.GetEnvironmentVariable("ZINDLEPOP_TEST_POSTGRES");
+        var cfg = new Config();
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--seconds" && i + 1 < args.Length) seconds = Math.Clamp(double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture), 1, 20);
-            else if (args[i] == "--postgres" && i + 1 < args.Length) postgres = args[++i];
-            else if (args[i] == "--sqlite-only") postgres = null;
-            else { Console.Error.WriteLine($"server bench: unknown option {args[i]} (--seconds N, --postgres CONN, --sqlite-only)"); return 2; }
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--seconds": cfg.Seconds = Math.Clamp(double.Parse(Next(), CultureInfo.InvariantCulture), 2, 30); break;
+                    case "--rate": cfg.Rate = Math.Clamp(double.Parse(Next(), CultureInfo.InvariantCulture), 10, 5000); break;
+                    case "--clients": cfg.Clients = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 256); break;
+                    case "--models": cfg.Models = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 100, 100_000); break;
+                    case "--postgres": cfg.Postgres = Next(); break;
+                    case "--sqlite-only": cfg.Postgres = null; break;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException)
+            {
+                Console.Error.WriteLine($"server bench: {e.Message} (--seconds N, --rate PER_SECOND, --clients N, --models N, --postgres CONN, --sqlite-only)");
+                return 2;
+            }
         }
-        // The whole suite stops by itself: each store gets a fixed share of one minute.
-        var stores = new List<(string Label, string Postgres)> { ("SQLite", null) };
-        if (!string.IsNullOrEmpty(postgres)) stores.Add(("PostgreSQL", postgres));
-        var budget = TimeSpan.FromSeconds(58.0 / stores.Count);
-        if (seconds > budget.TotalSeconds - 8) seconds = Math.Max(1, budget.TotalSeconds - 8);
 
+        var stores = new List<(string Label, string Admin)> { ("server", null) };
+        if (!string.IsNullOrEmpty(cfg.Postgres)) stores.Add(("server-pg", cfg.Postgres));
+        var summaries = new List<string>();
         int rc = 0;
         foreach (var (label, admin) in stores)
         {
@@ -49,156 +75,429 @@ public sealed class ServerBench : IBenchSuite
             try
             {
                 if (admin != null) (database, pg) = CreateDatabase(admin);
-                var r = RunOne(label, pg, TimeSpan.FromSeconds(seconds), budget).GetAwaiter().GetResult();
-                Console.WriteLine($"server ({label}): {r.Requests} requests in {r.Seconds:F1} s by {Clients} clients; list p50={r.ListP50:F1} ms p99={r.ListP99:F1} ms; " +
-                                  $"like p99={r.LikeP99:F1} ms; upload p50={r.UploadP50:F0} ms p99={r.UploadP99:F0} ms ({r.UploadMb:F0} MB of JSON); rate limits lifted for the run");
-                Console.WriteLine($"server: rps={r.Rps:F0} p99_ms={r.ListP99:F1} errors={r.Errors} uploads_ok={r.UploadsOk}/{Uploads}");
-                if (r.Errors != 0 || r.UploadsOk != Uploads) rc = 1;
+                var r = new StoreRun(cfg, label, pg).ExecuteAsync().GetAwaiter().GetResult();
+                summaries.Add($"{label}: rps={r.ClosedRps:F0} p99_ms={r.OpenP99:F1} errors={r.Errors} uploads_ok={r.UploadsOk}/{r.Uploads}");
+                if (r.Errors != 0 || r.UploadsOk != r.Uploads) rc = 1;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Console.WriteLine($"{label}: failed: {e.GetType().Name}: {e.Message}");
+                summaries.Add($"{label}: rps=0 p99_ms=0 errors=1 uploads_ok=0/0");
+                rc = 1;
             }
             finally
             {
                 if (database != null) DropDatabase(admin, database);
             }
         }
+        foreach (var s in summaries) Console.WriteLine(s);
         return rc;
     }
 
-    sealed record Result(long Requests, double Seconds, double Rps, double ListP50, double ListP99, double LikeP99, long Errors,
-        int UploadsOk, double UploadP50, double UploadP99, double UploadMb);
+    sealed record Outcome(double ClosedRps, double OpenP99, long Errors, int UploadsOk, int Uploads);
 
-    static async Task<Result> RunOne(string label, string postgres, TimeSpan loadTime, TimeSpan budget)
+    enum Op { Hotest, Latest, ModelList, UserList, TopModel, Detail, Picture, FirstLike, RepeatLike, LikeCount, Upload }
+
+    // Share of each kind in the mix, in percent.
+    static readonly (Op Op, int Weight)[] Mix =
     {
-        using var deadline = new CancellationTokenSource(budget);
-        var dataDir = Directory.CreateTempSubdirectory("zp-bench-server-").FullName;
-        var options = new ServerOptions
+        (Op.Hotest, 22), (Op.Latest, 18), (Op.ModelList, 10), (Op.UserList, 6), (Op.TopModel, 3), (Op.Detail, 14),
+        (Op.Picture, 12), (Op.FirstLike, 7), (Op.RepeatLike, 2), (Op.LikeCount, 3), (Op.Upload, 3),
+    };
+
+    static readonly string[] ModelNames = { "Car_01", "Cake_02", "Dress_03", "Teapot_04", "Robot_05", "Boat_06", "Hat_07", "Vase_08" };
+
+    sealed record Player(string Id, string Token, string Bearer);
+
+    /// <summary>Latencies of one phase, per kind of request.</summary>
+    sealed class Sample
+    {
+        readonly List<double>[] _byOp = Enumerable.Range(0, Enum.GetValues<Op>().Length).Select(_ => new List<double>(4096)).ToArray();
+        public long Errors;
+        public long Dropped;
+        public int Uploads, UploadsOk;
+
+        public void Add(Op op, double ms)
         {
-            Urls = "http://127.0.0.1:0",
-            DataDir = dataDir,
-            Postgres = postgres,
-            ConfigureLogging = b => b.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning),
-        };
-        // One process plays all 50 players from one address as fast as it can: the per-client limits would stop it.
-        foreach (var (k, v) in new[] { ("requests_per_second", "1000000"), ("request_burst", "1000000"), ("uploads_per_minute", "100000"), ("upload_burst", "100000"), ("max_concurrent_uploads", "16") })
-            options.SettingOverrides[k] = v;
-        var server = await ServerHost.StartAsync(options);
-        try
-        {
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
-            {
-                BaseAddress = new Uri(server.Url + "/"),
-                Timeout = TimeSpan.FromSeconds(20),
-            };
-            // Players, and a first stock of shared models so every list has pages.
-            var players = new List<(string Id, string Bearer)>();
-            for (int i = 0; i < Clients; i++) players.Add(await Login(http, $"bench player {i}"));
-            var seedPng = PngWriter.Solid(32, 32, 0x8040C0FF);
-            var models = new List<int>();
-            for (int i = 0; i < SeedModels; i++)
-            {
-                var p = players[i % Clients];
-                var (ok, id, _) = await Upload(http, p, UploadJson(p.Id, i % 3 == 0 ? "Car_01" : "Cake_02", seedPng, seedPng, seedPng), deadline.Token);
-                if (!ok) throw new InvalidOperationException("seeding failed");
-                models.Add(id);
-            }
-
-            // Phase 1: reading and liking.
-            var listTimes = new List<double>[Clients];
-            var likeTimes = new List<double>[Clients];
-            long errors = 0, requests = 0;
-            using var stopLoad = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
-            stopLoad.CancelAfter(loadTime);
-            var clock = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, Clients).Select(c => Task.Run(async () =>
-            {
-                var rnd = new Random(c);
-                listTimes[c] = new List<double>(50_000);
-                likeTimes[c] = new List<double>(10_000);
-                var (_, bearer) = players[c];
-                while (!stopLoad.IsCancellationRequested)
-                {
-                    bool like = rnd.Next(5) == 0;
-                    HttpRequestMessage req;
-                    if (like)
-                    {
-                        req = new HttpRequestMessage(HttpMethod.Post, "api/v2/like")
-                        {
-                            Content = new StringContent($"{{\"id\":{models[rnd.Next(models.Count)]}}}", Encoding.UTF8, "application/json"),
-                        };
-                    }
-                    else
-                    {
-                        var path = rnd.Next(3) switch
-                        {
-                            0 => "api/v2/hotest",
-                            1 => "api/v2/latest",
-                            _ => "api/v2/model/Car_01",
-                        };
-                        req = new HttpRequestMessage(HttpMethod.Get, $"{path}?page_index={1 + rnd.Next(10)}&page_size=6");
-                    }
-                    req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
-                    var t0 = Stopwatch.GetTimestamp();
-                    try
-                    {
-                        using var resp = await http.SendAsync(req, deadline.Token);
-                        var body = await resp.Content.ReadAsByteArrayAsync(deadline.Token);
-                        var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                        if (resp.StatusCode != HttpStatusCode.OK || !CodeIs200(body)) Interlocked.Increment(ref errors);
-                        (like ? likeTimes[c] : listTimes[c]).Add(ms);
-                    }
-                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-                    {
-                        if (deadline.IsCancellationRequested) break;
-                        Interlocked.Increment(ref errors);
-                    }
-                    finally
-                    {
-                        req.Dispose();
-                    }
-                    Interlocked.Increment(ref requests);
-                }
-            })));
-            var elapsed = clock.Elapsed.TotalSeconds;
-
-            // Phase 2: uploads, a few at a time, each with two 512 x 512 textures of its own.
-            int uploadsOk = 0, next = -1;
-            long jsonBytes = 0;
-            var uploadTimes = new List<double>();
-            await Task.WhenAll(Enumerable.Range(0, UploadConcurrency).Select(_ => Task.Run(async () =>
-            {
-                int n;
-                while ((n = Interlocked.Increment(ref next)) < Uploads && !deadline.IsCancellationRequested)
-                {
-                    var p = players[n % Clients];
-                    var json = UploadJson(p.Id, "Car_01", seedPng, Painted(n, 0), Painted(n, 1));
-                    Interlocked.Add(ref jsonBytes, json.Length);
-                    var (ok, _, ms) = await Upload(http, p, json, deadline.Token);
-                    if (ok) Interlocked.Increment(ref uploadsOk);
-                    else Interlocked.Increment(ref errors);
-                    lock (uploadTimes) uploadTimes.Add(ms);
-                }
-            })));
-
-            var lists = listTimes.Where(l => l != null).SelectMany(l => l).OrderBy(x => x).ToArray();
-            var likes = likeTimes.Where(l => l != null).SelectMany(l => l).OrderBy(x => x).ToArray();
-            var ups = uploadTimes.OrderBy(x => x).ToArray();
-            return new Result(requests, elapsed, requests / elapsed, Pct(lists, 0.50), Pct(lists, 0.99), Pct(likes, 0.99), errors,
-                uploadsOk, Pct(ups, 0.50), Pct(ups, 0.99), jsonBytes / 1e6);
+            lock (_byOp) _byOp[(int)op].Add(ms);
         }
-        finally
+
+        public double[] All()
         {
-            await server.DisposeAsync();
-            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+            lock (_byOp) return _byOp.SelectMany(l => l).OrderBy(x => x).ToArray();
+        }
+
+        public double[] Of(params Op[] ops)
+        {
+            lock (_byOp) return ops.SelectMany(o => _byOp[(int)o]).OrderBy(x => x).ToArray();
         }
     }
 
-    static double Pct(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
-
-    static bool CodeIs200(byte[] body)
+    /// <summary>One store's run: seed, start the server process, load it, stop it.</summary>
+    sealed class StoreRun(Config cfg, string label, string postgres)
     {
+        readonly List<Player> _players = new();
+        readonly List<string> _userIds = new();
+        readonly List<string> _pictureUrls = new();
+        readonly HashSet<(int Player, long Model)> _liked = new();
+        readonly List<(int Player, long Model)> _likedList = new();
+        readonly List<string> _uploadBodies = new();
+        long _maxModel;
+        int _nextUpload = -1;
+        HttpClient _http;
+        string _url;
+
+        public async Task<Outcome> ExecuteAsync()
+        {
+            var dataDir = Directory.CreateTempSubdirectory("zp-bench-server-").FullName;
+            Process server = null;
+            try
+            {
+                var seedClock = Stopwatch.StartNew();
+                var seedPictures = await SeedAsync(dataDir);
+                Console.WriteLine($"{label}: seeded {cfg.Models} models by {SeedUsers} players ({seedPictures} pictures) in {seedClock.Elapsed.TotalSeconds:F1} s");
+                MakeUploadBodies();
+
+                (server, _url) = await StartServerAsync(dataDir);
+                _http = new HttpClient(new SocketsHttpHandler
+                {
+                    MaxConnectionsPerServer = 1024,
+                    PooledConnectionLifetime = TimeSpan.FromMinutes(10),
+                    ConnectTimeout = TimeSpan.FromSeconds(10),
+                })
+                {
+                    BaseAddress = new Uri(_url + "/"),
+                    Timeout = TimeSpan.FromSeconds(30),
+                };
+                foreach (var (id, token) in _seededPlayers) _players.Add(await LoginAsync(id, token));
+
+                var warm = new Sample();
+                await ClosedLoopAsync(warm, TimeSpan.FromSeconds(3));
+                var (serverCpu0, selfCpu0) = (CpuSeconds(server), CpuSeconds(Process.GetCurrentProcess()));
+                var closed = new Sample();
+                var closedTime = await ClosedLoopAsync(closed, TimeSpan.FromSeconds(cfg.Seconds));
+                var (serverCpu1, selfCpu1) = (CpuSeconds(server), CpuSeconds(Process.GetCurrentProcess()));
+                var open = new Sample();
+                var openTime = await OpenLoopAsync(open, TimeSpan.FromSeconds(cfg.Seconds));
+                var (serverCpu2, selfCpu2) = (CpuSeconds(server), CpuSeconds(Process.GetCurrentProcess()));
+
+                var c = closed.All();
+                var o = open.All();
+                double closedRps = c.Length / closedTime;
+                Console.WriteLine($"{label}: closed loop, {cfg.Clients} clients: {c.Length} requests in {closedTime:F1} s = {closedRps:F0}/s; " +
+                                  $"p50={Pct(c, 0.5):F1} ms p99={Pct(c, 0.99):F1} ms; errors={closed.Errors}; " +
+                                  $"cores busy: server {(serverCpu1 - serverCpu0) / closedTime:F1}, clients {(selfCpu1 - selfCpu0) / closedTime:F1} of {Environment.ProcessorCount}");
+                Console.WriteLine($"{label}: open loop at {cfg.Rate:F0}/s: {o.Length} answered in {openTime:F1} s ({o.Length / openTime:F0}/s); " +
+                                  $"p50={Pct(o, 0.5):F1} ms p99={Pct(o, 0.99):F1} ms max={Pct(o, 1):F1} ms; errors={open.Errors} dropped={open.Dropped}; " +
+                                  $"cores busy: server {(serverCpu2 - serverCpu1) / openTime:F1}, clients {(selfCpu2 - selfCpu1) / openTime:F1}");
+                Console.WriteLine($"{label}: open loop by kind: lists p99={Pct(open.Of(Op.Hotest, Op.Latest, Op.ModelList, Op.UserList), 0.99):F1} ms, " +
+                                  $"detail p99={Pct(open.Of(Op.Detail, Op.TopModel), 0.99):F1} ms, pictures p99={Pct(open.Of(Op.Picture), 0.99):F1} ms, " +
+                                  $"likes p99={Pct(open.Of(Op.FirstLike, Op.RepeatLike, Op.LikeCount), 0.99):F1} ms, " +
+                                  $"uploads p50={Pct(open.Of(Op.Upload), 0.5):F0} ms p99={Pct(open.Of(Op.Upload), 0.99):F0} ms " +
+                                  $"({_uploadBodies.Average(b => b.Length) / 1024:F0} KB of JSON each)");
+                Console.WriteLine($"{label}: warm-up {warm.All().Length} requests, errors={warm.Errors}; server peak memory {PeakRssMb(server)} MB");
+                return new Outcome(closedRps, Pct(o, 0.99), warm.Errors + closed.Errors + open.Errors + open.Dropped,
+                    closed.UploadsOk + open.UploadsOk, closed.Uploads + open.Uploads);
+            }
+            finally
+            {
+                _http?.Dispose();
+                if (server != null)
+                {
+                    // Our own child: it is told to stop by its id.
+                    try { server.Kill(); server.WaitForExit(10_000); } catch (InvalidOperationException) { }
+                    server.Dispose();
+                }
+                try { Directory.Delete(dataDir, true); } catch (IOException) { }
+            }
+        }
+
+        const int SeedUsers = 400;
+        readonly List<(string Id, string Token)> _seededPlayers = new();
+
+        /// <summary>Fills the store directly (as many uploads over time would have): players, models, likes.</summary>
+        async Task<int> SeedAsync(string dataDir)
+        {
+            using SqlStore store = postgres == null ? new SqliteStore(Path.Combine(dataDir, "community.db")) : new PostgresStore(postgres);
+            await store.MigrateAsync();
+            var hash = await new PasswordHasher(1000).HashAsync("a bench password");
+            for (int i = 0; i < SeedUsers; i++)
+            {
+                var name = $"Bench player {i}";
+                var token = BearerTokens.NewSecret();
+                var u = await store.RegisterAsync(name, AccountNames.Key(name), hash, BearerTokens.Hash(token)) ?? throw new InvalidOperationException("seeding a player failed");
+                _userIds.Add(u.Id);
+                if (i < Math.Max(cfg.Clients, 64)) _seededPlayers.Add((u.Id, token));
+            }
+            // A few dozen distinct pictures shared by the models, as painted models of one template often are.
+            var pictures = Enumerable.Range(0, 48).Select(i => PngWriter.Rgba(64, 64, (x, y) => (uint)((x * 4 + i * 37) << 24 | (y * 4) << 16 | (i * 5) << 8 | 0xFF))).ToArray();
+            var names = pictures.Select(p => PictureStore.NameOf(p)).ToArray();
+            var bytes = names.Zip(pictures).ToDictionary(p => p.First, p => p.Second);
+            if (postgres == null)
+            {
+                var files = new PictureStore(Path.Combine(dataDir, "pictures"));
+                foreach (var (n, p) in bytes) files.Save(n, p);
+            }
+            var rnd = new Random(7);
+            var models = Enumerable.Range(0, cfg.Models).Select(i => new NewModel(
+                _userIds[rnd.Next(_userIds.Count)], ModelNames[rnd.Next(ModelNames.Length)], "BG_0" + (1 + rnd.Next(6)), names[rnd.Next(names.Length)],
+                new[] { new TextureRow(names[rnd.Next(names.Length)], new[] { "Body" }), new TextureRow(names[rnd.Next(names.Length)], new[] { "Wheel_L", "Wheel_R" }) })).ToList();
+            int next = -1;
+            // SQLite takes one writer at a time anyway; PostgreSQL gets a few.
+            await Task.WhenAll(Enumerable.Range(0, postgres == null ? 1 : 8).Select(_ => Task.Run(async () =>
+            {
+                int n;
+                while ((n = Interlocked.Increment(ref next)) < models.Count)
+                {
+                    var id = await store.AddModelAsync(models[n], h => bytes[h]);
+                    lock (models) _maxModel = Math.Max(_maxModel, id);
+                }
+            })));
+            // Likes spread with a long tail, so the hot list has an order to keep.
+            var likes = new Random(11);
+            for (int i = 0; i < cfg.Models / 2; i++)
+            {
+                long model = 1 + (long)(Math.Pow(likes.NextDouble(), 3) * _maxModel);
+                await store.LikeAsync(Math.Min(model, _maxModel), _userIds[SeedUsers / 2 + likes.Next(SeedUsers / 2)]);
+            }
+            foreach (var n in names) _pictureUrls.Add($"pictures/{n}.png");
+            return names.Length;
+        }
+
+        /// <summary>Upload bodies made before the load, so making them costs the load nothing: two 256 x 256 painted textures each.</summary>
+        void MakeUploadBodies()
+        {
+            var preview = PngWriter.Solid(128, 128, 0x8040C0FF);
+            int count = (int)Math.Ceiling((cfg.Seconds * 2 + 3) * (cfg.Rate * 1.5) * 0.03) + 20;
+            for (int n = 0; n < Math.Min(count, 600); n++)
+                _uploadBodies.Add(UploadJson("{user}", ModelNames[n % ModelNames.Length], preview, Painted(n, 0), Painted(n, 1)));
+        }
+
+        async Task<(Process, string)> StartServerAsync(string dataDir)
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "zindlepop-server.dll");
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+            // Every client here comes from one address: the per-client and per-address limits would stop the run.
+            foreach (var (k, v) in new[]
+                     {
+                         ("requests_per_second", "1000000"), ("request_burst", "1000000"), ("uploads_per_minute", "1000000"),
+                         ("upload_burst", "1000000"), ("uploads_per_minute_per_address", "1000000"),
+                     })
+                psi.Environment["ZINDLEPOP_SERVER_" + k.ToUpperInvariant()] = v;
+            // The connection string goes through the environment, not the command line.
+            if (postgres != null) psi.Environment["ZINDLEPOP_SERVER_POSTGRES"] = postgres;
+            var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
+            var ready = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var lastLines = new Queue<string>();
+            void Line(string line)
+            {
+                if (line == null) return;
+                var at = line.IndexOf("listening on ", StringComparison.Ordinal);
+                if (at >= 0) ready.TrySetResult(line[(at + 13)..].Split(' ')[0]);
+                else if (!ready.Task.IsCompleted)
+                    lock (lastLines) { lastLines.Enqueue(line); if (lastLines.Count > 10) lastLines.Dequeue(); }
+            }
+            p.OutputDataReceived += (_, e) => Line(e.Data);
+            p.ErrorDataReceived += (_, e) => Line(e.Data);
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var done = await Task.WhenAny(ready.Task, p.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
+            if (done != ready.Task)
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                lock (lastLines) throw new InvalidOperationException("the server did not say where it listens: " + string.Join(" | ", lastLines));
+            }
+            return (p, ready.Task.Result);
+        }
+
+        async Task<Player> LoginAsync(string id, string token)
+        {
+            var login = JsonNode.Parse(await _http.GetStringAsync($"api/v2/app_login?input_token={Uri.EscapeDataString(token)}&app_id="))!;
+            if ((int)login["code"] != 200) throw new InvalidOperationException("app_login failed: " + login.ToJsonString());
+            return new Player(id, token, (string)login["data"]);
+        }
+
+        async Task<double> ClosedLoopAsync(Sample sample, TimeSpan length)
+        {
+            using var stop = new CancellationTokenSource(length);
+            var clock = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, cfg.Clients).Select(c => Task.Run(async () =>
+            {
+                var rnd = new Random(1000 + c + (int)clock.ElapsedTicks);
+                while (!stop.IsCancellationRequested)
+                {
+                    var t0 = Stopwatch.GetTimestamp();
+                    await OneAsync(sample, rnd, c % _players.Count, t0);
+                }
+            })));
+            return clock.Elapsed.TotalSeconds;
+        }
+
+        async Task<double> OpenLoopAsync(Sample sample, TimeSpan length)
+        {
+            const int MaxInFlight = 4096;
+            var inFlight = new List<Task>();
+            int running = 0;
+            var rnd = new Random(99);
+            long sent = 0;
+            long start = Stopwatch.GetTimestamp();
+            double ticksPerRequest = Stopwatch.Frequency / cfg.Rate;
+            while (true)
+            {
+                var elapsed = Stopwatch.GetElapsedTime(start);
+                if (elapsed >= length) break;
+                long due = (long)(elapsed.TotalSeconds * cfg.Rate);
+                for (; sent < due; sent++)
+                {
+                    // The latency counts from when the request was due, not from when it could be sent.
+                    long scheduled = start + (long)(sent * ticksPerRequest);
+                    if (Volatile.Read(ref running) >= MaxInFlight)
+                    {
+                        Interlocked.Increment(ref sample.Dropped);
+                        continue;
+                    }
+                    Interlocked.Increment(ref running);
+                    var r = new Random(rnd.Next());
+                    var player = (int)(sent % _players.Count);
+                    inFlight.Add(Task.Run(async () =>
+                    {
+                        try { await OneAsync(sample, r, player, scheduled); }
+                        finally { Interlocked.Decrement(ref running); }
+                    }));
+                }
+                await Task.Delay(1);
+            }
+            var sendTime = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            await Task.WhenAll(inFlight);
+            return sendTime;
+        }
+
+        static Op Pick(Random rnd)
+        {
+            int roll = rnd.Next(100);
+            foreach (var (op, w) in Mix)
+            {
+                if (roll < w) return op;
+                roll -= w;
+            }
+            return Op.Hotest;
+        }
+
+        /// <summary>Mostly the first pages, sometimes deep ones (far offsets cost more).</summary>
+        static int Page(Random rnd) => 1 + (int)(Math.Pow(rnd.NextDouble(), 4) * 300);
+
+        long RandomModel(Random rnd) => 1 + rnd.NextInt64(Interlocked.Read(ref _maxModel));
+
+        async Task OneAsync(Sample sample, Random rnd, int playerIndex, long t0)
+        {
+            var op = Pick(rnd);
+            var p = _players[playerIndex];
+            HttpRequestMessage req;
+            switch (op)
+            {
+                case Op.Hotest: req = Get($"api/v2/hotest?page_index={Page(rnd)}&page_size=6"); break;
+                case Op.Latest: req = Get($"api/v2/latest?page_index={Page(rnd)}&page_size=6"); break;
+                case Op.ModelList: req = Get($"api/v2/model/{ModelNames[rnd.Next(ModelNames.Length)]}?page_index={Page(rnd)}&page_size=6"); break;
+                case Op.UserList: req = Get($"api/v2/user/{_userIds[rnd.Next(_userIds.Count)]}?page_index=1&page_size=6"); break;
+                case Op.TopModel: req = Get($"api/v2/top_model/{ModelNames[rnd.Next(ModelNames.Length)]}"); break;
+                case Op.Detail: req = Get($"api/v2/detail/{RandomModel(rnd)}"); break;
+                case Op.Picture: req = Get(_pictureUrls[rnd.Next(_pictureUrls.Count)]); break;
+                case Op.LikeCount: req = Get($"api/v2/user_notification/{p.Id}"); break;
+                case Op.FirstLike or Op.RepeatLike:
+                {
+                    long model = 0;
+                    lock (_liked)
+                    {
+                        if (op == Op.RepeatLike && _likedList.Count > 0)
+                        {
+                            var (who, m) = _likedList[rnd.Next(_likedList.Count)];
+                            p = _players[who];
+                            model = m;
+                        }
+                        else
+                        {
+                            op = Op.FirstLike;
+                            for (int tries = 0; tries < 20 && model == 0; tries++)
+                            {
+                                var m = RandomModel(rnd);
+                                if (_liked.Add((playerIndex, m))) { model = m; _likedList.Add((playerIndex, m)); }
+                            }
+                        }
+                    }
+                    if (model == 0) { op = Op.Detail; req = Get($"api/v2/detail/{RandomModel(rnd)}"); break; }
+                    req = new HttpRequestMessage(HttpMethod.Post, "api/v2/like")
+                    {
+                        Content = new StringContent($"{{\"id\":{model}}}", Encoding.UTF8, "application/json"),
+                    };
+                    break;
+                }
+                case Op.Upload:
+                {
+                    var n = Interlocked.Increment(ref _nextUpload);
+                    var body = _uploadBodies[n % _uploadBodies.Count];
+                    var text = body.Replace("{user}", p.Id, StringComparison.Ordinal);
+                    req = new HttpRequestMessage(HttpMethod.Post, "api/v2/fbx_upload") { Content = new StringContent(text, Encoding.UTF8, "application/json") };
+                    Interlocked.Increment(ref sample.Uploads);
+                    break;
+                }
+                default: throw new InvalidOperationException();
+            }
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Bearer);
+            try
+            {
+                using var resp = await _http.SendAsync(req);
+                var body = await resp.Content.ReadAsByteArrayAsync();
+                var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                bool ok = resp.StatusCode == HttpStatusCode.OK && (op == Op.Picture ? body.Length > 8 && body[1] == (byte)'P' : CodeIs200(body, out _));
+                if (!ok)
+                {
+                    if (Interlocked.Increment(ref sample.Errors) <= 3)
+                        Console.WriteLine($"{label}: {op} answered {(int)resp.StatusCode}: {Encoding.UTF8.GetString(body.AsSpan(0, Math.Min(200, body.Length)))}");
+                }
+                else if (op == Op.Upload)
+                {
+                    Interlocked.Increment(ref sample.UploadsOk);
+                    if (CodeIs200(body, out var id)) InterlockedMax(ref _maxModel, id);
+                }
+                sample.Add(op, ms);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                if (Interlocked.Increment(ref sample.Errors) <= 3) Console.WriteLine($"{label}: {op} failed: {e.Message}");
+            }
+            finally
+            {
+                req.Dispose();
+            }
+        }
+
+        static HttpRequestMessage Get(string path) => new(HttpMethod.Get, path);
+    }
+
+    static void InterlockedMax(ref long target, long value)
+    {
+        long seen;
+        while ((seen = Interlocked.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
+    }
+
+    static double Pct(double[] sorted, double q) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    static bool CodeIs200(byte[] body, out long data)
+    {
+        data = 0;
         try
         {
             using var doc = JsonDocument.Parse(body);
-            return doc.RootElement.TryGetProperty("code", out var c) && c.GetInt32() == 200;
+            if (!doc.RootElement.TryGetProperty("code", out var c) || c.GetInt32() != 200) return false;
+            if (doc.RootElement.TryGetProperty("data", out var d) && d.ValueKind == JsonValueKind.Number) data = d.GetInt64();
+            return true;
         }
         catch (JsonException)
         {
@@ -206,11 +505,30 @@ public sealed class ServerBench : IBenchSuite
         }
     }
 
+    static double CpuSeconds(Process p)
+    {
+        try { p.Refresh(); return p.TotalProcessorTime.TotalSeconds; }
+        catch (InvalidOperationException) { return 0; }
+    }
+
+    /// <summary>The server's high-water mark of resident memory, from the kernel.</summary>
+    static long PeakRssMb(Process p)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+        }
+        catch (IOException) { }
+        return 0;
+    }
+
     /// <summary>A texture that looks painted: flat colour regions with soft edges, different for every upload.</summary>
     static byte[] Painted(int upload, int which)
     {
         uint seed = (uint)(upload * 2 + which + 1) * 2654435761u;
-        return PngWriter.Rgba(512, 512, (x, y) =>
+        return PngWriter.Rgba(256, 256, (x, y) =>
         {
             int cell = ((x + (int)(seed & 63)) / 48) ^ ((y + (int)(seed >> 8 & 63)) / 40);
             uint c = (uint)(cell * 0x9E3779B1u + seed);
@@ -245,34 +563,6 @@ public sealed class ServerBench : IBenchSuite
             sb.Append(bytes[i]);
         }
         sb.Append(']');
-    }
-
-    static async Task<(string Id, string Bearer)> Login(HttpClient http, string name)
-    {
-        using var r = await http.PostAsync("social/v1/login", new StringContent(new JsonObject { ["name"] = name }.ToJsonString(), Encoding.UTF8, "application/json"));
-        var j = JsonNode.Parse(await r.Content.ReadAsStringAsync())!;
-        var login = JsonNode.Parse(await http.GetStringAsync($"api/v2/app_login?input_token={Uri.EscapeDataString((string)j["access_token"])}&app_id="))!;
-        return ((string)j["user_id"], (string)login["data"]);
-    }
-
-    static async Task<(bool Ok, int Id, double Ms)> Upload(HttpClient http, (string Id, string Bearer) p, string json, CancellationToken ct)
-    {
-        using var req = new HttpRequestMessage(HttpMethod.Post, "api/v2/fbx_upload") { Content = new StringContent(json, Encoding.UTF8, "application/json") };
-        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Bearer);
-        var t0 = Stopwatch.GetTimestamp();
-        try
-        {
-            using var resp = await http.SendAsync(req, ct);
-            var body = await resp.Content.ReadAsStringAsync(ct);
-            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (resp.StatusCode != HttpStatusCode.OK) return (false, 0, ms);
-            var j = JsonNode.Parse(body);
-            return ((int)j["code"] == 200, (int)j["data"], ms);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
-        {
-            return (false, 0, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
     }
 
     // --- a database of its own on the given PostgreSQL server ---

@@ -53,6 +53,39 @@ public sealed class TwoInstanceTests
     }
 
     [PostgresFact]
+    public async Task Uploads_and_deletes_sharing_pictures_in_any_order_through_both_servers_all_go_through()
+    {
+        await using var db = await PostgresTestDatabase.CreateAsync();
+        var lifted = new Dictionary<string, string> { ["upload_burst"] = "100", ["uploads_per_minute_per_address"] = "1000", ["max_concurrent_uploads"] = "16" };
+        await using var a = await TestServer.StartAsync(db.ConnectionString, lifted);
+        await using var b = await TestServer.StartAsync(db.ConnectionString, lifted);
+        var p = await a.LoginAsync("Painter");
+        // The same pictures counted in opposite orders by transactions at once: without one order they lock each other.
+        var pics = Enumerable.Range(0, 4).Select(i => Pictures.Texture((uint)(400 + i))).ToArray();
+        var kept = await a.UploadAsync(p, "Car_01", (pics[0], new[] { "Body" }));
+        var doomed = new List<int>();
+        for (int i = 0; i < 6; i++) doomed.Add(await b.UploadAsync(p, "Car_01", (pics[3], new[] { "Body" }), (pics[2], new[] { "Roof" })));
+        var work = new List<Task<(int Status, JsonNode Body)>>();
+        for (int i = 0; i < 24; i++)
+        {
+            var order = i % 2 == 0 ? new[] { 0, 1, 2, 3 } : new[] { 3, 2, 1, 0 };
+            var body = TestServer.UploadBody(p.Id, "Car_01", order.Select(k => pics[k]).First(),
+                order.Select(k => (pics[k], new[] { "Part" + k })).ToArray());
+            work.Add((i % 2 == 0 ? a : b).SendAsync(HttpMethod.Post, "api/v2/fbx_upload", p.Bearer, TestServer.Json(body)));
+        }
+        foreach (var (id, i) in doomed.Select((id, i) => (id, i)))
+            work.Add((i % 2 == 0 ? b : a).SendAsync(HttpMethod.Post, "api/v2/delete", p.Bearer, TestServer.Json(new JsonObject { ["id"] = id })));
+        var answers = await Task.WhenAll(work);
+        Assert.All(answers, x => Assert.True(x.Status == 200, x.Body?.ToJsonString()));
+        Assert.DoesNotContain(a.Log.Lines.Concat(b.Log.Lines), l => l.StartsWith("Error"));
+        Assert.Equal(25, (await a.Server.Store.CountsAsync()).Models);
+        // Every picture is still served, by both.
+        var detail = (await b.GetAsync($"api/v2/detail/{kept}"))["data"];
+        foreach (var server in new[] { a, b })
+            Assert.Equal(pics[0], await server.Http.GetByteArrayAsync(new Uri((string)detail["_submodelList"][0]["texture"]).AbsolutePath.TrimStart('/')));
+    }
+
+    [PostgresFact]
     public async Task The_connection_string_comes_from_a_setting_and_a_password_on_the_command_line_is_warned_about()
     {
         await using var db = await PostgresTestDatabase.CreateAsync();

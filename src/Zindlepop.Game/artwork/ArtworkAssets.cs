@@ -121,4 +121,16 @@ public static class ArtworkAssets
     }
 
     public static Texture2D Texture(string path) => Get(path) as Texture2D;
+
+    /// <summary>
+    /// The sprite of a picture, with its nine-slice borders when it is made to be stretched (panels,
+    /// pill buttons, bars). It is the sprite that later sprite loads of the path return too.
+    /// </summary>
+    public static Sprite Sprite(string path)
+    {
+        var s = Resources.Load<Sprite>(path);
+        if (s != null && path.StartsWith(UiFolder, StringComparison.Ordinal) && UiArt.Borders.TryGetValue(path[UiFolder.Length..], out var b))
+            s.border = b;
+        return s;
+    }
 }

@@ -53,6 +53,19 @@ public static partial class UiArt
         ("card_frame", CardFrame),
     };
 
+    /// <summary>
+    /// Nine-slice borders (left, bottom, right, top, in pixels) of the pictures made to be stretched:
+    /// the corners and rims stay as drawn, the middle stretches.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, System.Numerics.Vector4> Borders = new Dictionary<string, System.Numerics.Vector4>
+    {
+        ["panel"] = new(40, 44, 40, 40), ["item_frame"] = new(36, 40, 36, 36),
+        ["button_green"] = new(34, 38, 34, 34), ["button_blue"] = new(34, 38, 34, 34), ["button_pink"] = new(34, 38, 34, 34),
+        ["button_yellow"] = new(34, 38, 34, 34), ["button_grey"] = new(34, 38, 34, 34),
+        ["progress_bg"] = new(16, 16, 16, 16), ["progress_fill"] = new(16, 16, 16, 16),
+        ["card_frame"] = new(52, 134, 52, 50),
+    };
+
     const int S = 128;
     static readonly Vector2 Mid = new(64, 62);
 

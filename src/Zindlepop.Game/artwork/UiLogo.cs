@@ -138,7 +138,7 @@ public static partial class UiArt
         return cv;
     }
 
-    /// <summary>The frame of the picture card: a white card with a clear window and a strip below it for the name.</summary>
+    /// <summary>The frame of the picture card: a white card with a clear window and a strip below it for the name (stretches: see the borders).</summary>
     static Canvas2D CardFrame()
     {
         var cv = new Canvas2D(384, 464);
@@ -149,10 +149,6 @@ public static partial class UiArt
         cv.Draw(window.Outline(4), Hex("E6DDF7"));
         // The window stays clear of the shadow too, so the picture under it shows as it is.
         cv.Mask(Subtract(p => -1e9f, window.Grow(-2)));
-        // Three paint dots on the strip, the game's colours.
-        cv.Draw(Circle(V(170, 404), 8), Hex("FF5A5F"));
-        cv.Draw(Circle(V(192, 404), 8), Hex("FFB020"));
-        cv.Draw(Circle(V(214, 404), 8), Hex("4D96FF"));
         return cv;
     }
 

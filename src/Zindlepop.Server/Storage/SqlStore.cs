@@ -282,24 +282,31 @@ public abstract class SqlStore : IDisposable
             "INSERT INTO models (user_id, model_name, bg_name, preview, created_at, like_count) " +
             "VALUES (@u, @m, @b, @p, @t, 0) RETURNING id",
             ("u", m.UserId), ("m", m.ModelName), ("b", m.BgName), ("p", m.Preview), ("t", Now)));
-        await UsePictureAsync(c, tx, m.Preview, pictureData);
         for (int i = 0; i < m.Textures.Count; i++)
         {
             await ExecAsync(c, tx, "INSERT INTO textures (model_id, position, picture, parts) VALUES (@id, @i, @p, @parts)",
                 ("id", id), ("i", i), ("p", m.Textures[i].Picture), ("parts", JsonSerializer.Serialize(m.Textures[i].Parts)));
-            await UsePictureAsync(c, tx, m.Textures[i].Picture, pictureData);
         }
+        foreach (var (hash, uses) in Uses(m.Textures.Select(t => t.Picture).Prepend(m.Preview)))
+            await UsePictureAsync(c, tx, hash, uses, pictureData);
         await tx.CommitAsync();
         return id;
     }
 
-    async Task UsePictureAsync(DbConnection c, DbTransaction tx, string hash, Func<string, byte[]> pictureData)
+    /// <summary>
+    /// Each picture once with its number of uses, in one order for every transaction: two uploads (or an upload
+    /// and a delete) that count the same pictures in different orders would otherwise lock each other out.
+    /// </summary>
+    static IEnumerable<(string Hash, int Uses)> Uses(IEnumerable<string> hashes) =>
+        hashes.GroupBy(h => h, StringComparer.Ordinal).Select(g => (g.Key, g.Count())).OrderBy(u => u.Key, StringComparer.Ordinal);
+
+    async Task UsePictureAsync(DbConnection c, DbTransaction tx, string hash, int uses, Func<string, byte[]> pictureData)
     {
         // Known pictures only get counted, so their bytes are not sent again.
-        if (await ExecAsync(c, tx, "UPDATE pictures SET refs = refs + 1 WHERE hash = @h", ("h", hash)) == 1) return;
+        if (await ExecAsync(c, tx, "UPDATE pictures SET refs = refs + @n WHERE hash = @h", ("n", uses), ("h", hash)) == 1) return;
         await ExecAsync(c, tx,
-            "INSERT INTO pictures (hash, refs, data) VALUES (@h, 1, @d) ON CONFLICT (hash) DO UPDATE SET refs = pictures.refs + 1",
-            ("h", hash), ("d", KeepsPictures ? pictureData(hash) : null));
+            "INSERT INTO pictures (hash, refs, data) VALUES (@h, @n, @d) ON CONFLICT (hash) DO UPDATE SET refs = pictures.refs + @n",
+            ("h", hash), ("n", uses), ("d", KeepsPictures ? pictureData(hash) : null));
     }
 
     /// <summary>How many stored model places use the picture (0 when none or unknown).</summary>
@@ -456,10 +463,10 @@ public abstract class SqlStore : IDisposable
         await ExecAsync(c, tx, "DELETE FROM likes WHERE model_id = @id", ("id", modelId));
         await ExecAsync(c, tx, "DELETE FROM models WHERE id = @id", ("id", modelId));
         var unused = new List<string>();
-        foreach (var hash in used)
+        foreach (var (hash, uses) in Uses(used))
         {
-            var left = await ScalarAsync(c, tx, "UPDATE pictures SET refs = refs - 1 WHERE hash = @h RETURNING refs", ("h", hash));
-            if (left is not (null or DBNull) && Convert.ToInt32(left) <= 0 && !unused.Contains(hash)) unused.Add(hash);
+            var left = await ScalarAsync(c, tx, "UPDATE pictures SET refs = refs - @n WHERE hash = @h RETURNING refs", ("n", uses), ("h", hash));
+            if (left is not (null or DBNull) && Convert.ToInt32(left) <= 0) unused.Add(hash);
         }
         foreach (var hash in unused) await ExecAsync(c, tx, "DELETE FROM pictures WHERE hash = @h AND refs <= 0", ("h", hash));
         await tx.CommitAsync();

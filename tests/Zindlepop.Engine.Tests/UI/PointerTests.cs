@@ -60,6 +60,19 @@ public class PointerTests : UiTest
         Click(CentreOf(child));
         Assert.Contains("click", ru.Log);
         Assert.DoesNotContain("click", ro.Log);
+
+        // A fully transparent picture still catches the pointer; one that is not a target lets it through.
+        var veil = Box("Veil", Root, Vector2.Zero, new Vector2(600, 600));
+        veil.GetComponent<Image>().color = new Color(1, 1, 1, 0);
+        var rv = With<Recorder>(veil);
+        ru.Log.Clear();
+        Click(CentreOf(child));
+        Assert.Contains("click", rv.Log);
+        Assert.DoesNotContain("click", ru.Log);
+        Assert.Same(veil.gameObject, EventSystem.current.RaycastTop(CentreOf(child)));
+        veil.GetComponent<Image>().raycastTarget = false;
+        Click(CentreOf(child));
+        Assert.Contains("click", ru.Log);
     }
 
     [Fact]

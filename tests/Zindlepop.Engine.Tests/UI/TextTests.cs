@@ -166,4 +166,21 @@ public class TextTests : UiTest
         Assert.Equal(t.text.Length * 4, t._mesh.currentVertCount);
         Assert.True(t.preferredHeight > t.rectTransform.rect.height, "at the asked size it would not fit");
     }
+    [Fact]
+    public void Every_named_icon_is_in_the_icon_font_and_draws_inside_ordinary_text()
+    {
+        var icons = FontLibrary.Icons.regular;
+        Assert.NotNull(icons);
+        Assert.True(FontIcons.All.Count > 60);
+        foreach (var (name, ch) in FontIcons.All)
+            Assert.True(icons.HasGlyph(char.ConvertToUtf32(ch, 0)), $"icon {name} (U+{(int)ch[0]:X4}) is not in the icon font");
+        // In the game face an icon comes from the icon font and has a real glyph.
+        var t = Label(FontIcons.Heart + " 12", new Vector2(400, 80));
+        t.EnsureMesh(1f);
+        Assert.Contains("fontawesome", FontLibrary.Default.FaceFor(FontIcons.Heart[0], false).path);
+        var a = new UIVertex(); var b = new UIVertex();
+        t._mesh.PopulateUIVertex(ref a, 0);
+        t._mesh.PopulateUIVertex(ref b, 2);
+        Assert.True(b.position.X - a.position.X > 20 && b.position.Y - a.position.Y > 20, "the heart has a glyph of its size");
+    }
 }

@@ -155,6 +155,41 @@ public class ArtworkTests : DataTestBase
         }
     }
 
+    [Fact]
+    public void Stretchable_pictures_have_borders_inside_them_and_a_middle_that_stretches_evenly()
+    {
+        Assert.NotEmpty(UiArt.Borders);
+        foreach (var (name, b) in UiArt.Borders)
+        {
+            var path = ArtworkAssets.UiFolder + name;
+            var sprite = ArtworkAssets.Sprite(path);
+            Assert.Equal(b, sprite.border);
+            Assert.Same(sprite, Resources.Load<Sprite>(path));
+            var t = sprite.texture;
+            int left = (int)b.X, bottom = (int)b.Y, right = (int)b.Z, top = (int)b.W;
+            Assert.True(left + right < t.width && bottom + top <= t.height, $"{name}: borders {b} do not fit {t.width}x{t.height}");
+            // Stretching sideways repeats the middle columns: each row must be one colour there.
+            for (int y = 0; y < t.height; y++)
+            {
+                var first = t.Pixels[y * t.width + left];
+                for (int x = left + 1; x < t.width - right; x++)
+                {
+                    var p = t.Pixels[y * t.width + x];
+                    Assert.True(Math.Abs(p.r - first.r) <= 2 && Math.Abs(p.g - first.g) <= 2 && Math.Abs(p.b - first.b) <= 2 && Math.Abs(p.a - first.a) <= 2,
+                        $"{name}: row {y} changes at x {x} inside the stretched middle");
+                }
+            }
+            // Stretching up and down spreads the middle rows: they may shade, but without steps.
+            for (int x = 0; x < t.width; x++)
+                for (int y = bottom + 1; y < t.height - top; y++)
+                {
+                    Color32 p = t.Pixels[y * t.width + x], q = t.Pixels[(y - 1) * t.width + x];
+                    Assert.True(Math.Abs(p.a - q.a) <= 3 && Math.Abs(p.r - q.r) <= 3 && Math.Abs(p.g - q.g) <= 3 && Math.Abs(p.b - q.b) <= 3,
+                        $"{name}: column {x} steps at row {y} inside the stretched middle");
+                }
+        }
+    }
+
     // Cut-outs whose corners are clear; the rest (bars, panels, glows, frames) fill their corners or fade out.
     [Theory]
     [InlineData("diamond")] [InlineData("star_on")] [InlineData("gift")] [InlineData("mark_lock")] [InlineData("finger")]
