@@ -11,6 +11,9 @@ public sealed class DecalPainter : MonoBehaviour
 {
     /// <summary>The picture (its alpha shapes the stamp); none paints a round splash.</summary>
     public Texture Texture { get; set; }
+
+    /// <summary>Converts a decal picture to the form stamps read, ahead of its first stamp (kept per picture).</summary>
+    public static void Prepare(Texture texture) => DecalImage.Get(texture);
     public Color Color { get; set; } = Color.white;
     /// <summary>Turn of the picture about the stamp's forward, in degrees.</summary>
     public float Angle { get; set; }

@@ -60,6 +60,15 @@ internal static unsafe class PaintRaster
     /// <paramref name="toward"/> is the world direction a fully facing surface normal points to.
     /// Returns the number of triangles considered.
     /// </summary>
+    /// <summary>Sizes the per-vertex scratch for meshes of up to this many vertices.</summary>
+    public static void Reserve(int vertexCount)
+    {
+        if (s_vertMark.Length >= vertexCount) return;
+        s_vertMark = new int[vertexCount];
+        s_vertAttr = new Vector4[vertexCount];
+        s_paintId = 0;
+    }
+
     public static unsafe int Paint<T>(PaintableTexture pt, ref T shader, in Matrix4x4 worldToUnit, Vector3 center, float reach, Vector3 toward)
         where T : struct, ITexelShader
     {

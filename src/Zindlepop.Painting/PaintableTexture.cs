@@ -17,7 +17,25 @@ public sealed class PaintableTexture : MonoBehaviour
 
     static readonly List<PaintableTexture> s_active = new();
 
-    static PaintableTexture() => Runtime.OnReset(() => s_active.Clear());
+    static PaintableTexture() => Runtime.OnReset(() => { s_active.Clear(); s_freeTiles.Clear(); s_freeStates.Clear(); });
+
+    /// <summary>Makes <paramref name="count"/> undo states ahead, sized for textures up to the given size.</summary>
+    public static void WarmStates(int count, int width, int height)
+    {
+        int n = ((width + TileSize - 1) >> TileShift) * ((height + TileSize - 1) >> TileShift);
+        while (s_freeStates.Count < count)
+            s_freeStates.Push(new UndoState { bits = new ulong[(n + 63) >> 6], tiles = new int[n], data = new Color32[n][] });
+    }
+
+    /// <summary>Free undo tiles waiting for reuse.</summary>
+    public static int FreeTileCount => s_freeTiles.Count;
+
+    /// <summary>Makes undo tiles ahead, up to <paramref name="bytes"/> in the pool, so strokes during play allocate none.</summary>
+    public static void WarmTiles(long bytes)
+    {
+        long tileBytes = TileSize * TileSize * 4L;
+        while (s_freeTiles.Count * tileBytes < bytes) s_freeTiles.Push(new Color32[TileSize * TileSize]);
+    }
     /// <summary>Enabled paintable textures on active objects; the painters look for targets here.</summary>
     public static IReadOnlyList<PaintableTexture> Active => s_active;
 
@@ -44,8 +62,10 @@ public sealed class PaintableTexture : MonoBehaviour
     // Tiles and undo.
     int _tilesX, _tilesY;
     List<UndoState> _states = new();
-    Stack<UndoState> _freeStates = new();
-    Stack<Color32[]> _freeTiles = new();
+    static readonly Stack<UndoState> s_freeStates = new();
+    // Tiles are the same size for every texture, so one pool serves all of them: a play copy made
+    // later reuses what earlier ones gave back.
+    static readonly Stack<Color32[]> s_freeTiles = new();
 
     // One paint operation: the tiles it touched and the rectangle it changed.
     int _opId;
@@ -100,8 +120,6 @@ public sealed class PaintableTexture : MonoBehaviour
     {
         // A copy paints its own texture: it starts from what its slot shows, with no history.
         _states = new List<UndoState>();
-        _freeStates = new Stack<UndoState>();
-        _freeTiles = new Stack<Color32[]>();
         _counters = new List<PaintedPixelCounter>();
         _previewTiles = new List<int>();
         _previewData = new List<Color32[]>();
@@ -142,6 +160,21 @@ public sealed class PaintableTexture : MonoBehaviour
     /// <summary>The renderer painted, or null.</summary>
     public MeshRenderer Renderer => _renderer != null && _renderer.IsAlive ? _renderer : _renderer = gameObject?.GetComponent<MeshRenderer>();
 
+    /// <summary>
+    /// Builds now what the first stroke would otherwise build: the mesh's triangle tree and its texel
+    /// layout at this texture's size (both shared by every texture on the same mesh).
+    /// </summary>
+    public void Prepare()
+    {
+        var mesh = Mesh;
+        var tex = Current;
+        if (mesh == null || tex == null || mesh.uv.Length != mesh.vertexCount) return;
+        var bvh = MeshBvh.Get(mesh);
+        if (bvh.triangleCount == 0) return;
+        UvLayout.Get(mesh, bvh, System.Math.Clamp(Slot, 0, bvh.subMeshCount - 1), tex.width, tex.height);
+        PaintRaster.Reserve(mesh.vertexCount);
+    }
+
     public Mesh Mesh => (_filter != null && _filter.IsAlive ? _filter : _filter = gameObject?.GetComponent<MeshFilter>())?.sharedMesh;
 
     /// <summary>Binds the texture to the renderer's current material in the slot.</summary>
@@ -169,10 +202,11 @@ public sealed class PaintableTexture : MonoBehaviour
         RevertPreview();
         EnsureTiles();
         while (_states.Count >= StateLimit) Recycle(0);
-        var s = _freeStates.Count > 0 ? _freeStates.Pop() : new UndoState();
+        var s = s_freeStates.Count > 0 ? s_freeStates.Pop() : new UndoState();
         int n = _tilesX * _tilesY, words = (n + 63) >> 6;
-        if (s.bits.Length != words) s.bits = new ulong[words];
-        if (s.tiles.Length != n) { s.tiles = new int[n]; s.data = new Color32[n][]; }
+        // States are shared by textures of different sizes: they only ever grow.
+        if (s.bits.Length < words) s.bits = new ulong[words];
+        if (s.tiles.Length < n) { s.tiles = new int[n]; s.data = new Color32[n][]; }
         s.count = 0;
         _states.Add(s);
     }
@@ -272,7 +306,7 @@ public sealed class PaintableTexture : MonoBehaviour
             var src = _previewData[i];
             CopyRows(src, 0, TileSize, px, y0 * w + x0, w, tw, th);
             GrowDirty(x0, y0, x0 + tw - 1, y0 + th - 1);
-            _freeTiles.Push(src);
+            s_freeTiles.Push(src);
         }
         _previewTiles.Clear();
         _previewData.Clear();
@@ -283,7 +317,7 @@ public sealed class PaintableTexture : MonoBehaviour
 
     void DropPreview()
     {
-        foreach (var b in _previewData) _freeTiles.Push(b);
+        foreach (var b in _previewData) s_freeTiles.Push(b);
         _previewTiles.Clear();
         _previewData.Clear();
         _previewPending = false;
@@ -368,12 +402,12 @@ public sealed class PaintableTexture : MonoBehaviour
         long limit = System.Math.Max(StateMemoryLimit, 2L * _tilesX * _tilesY * tileBytes);
         // Over budget: the oldest states make room (never the newest, which is being filled).
         while ((_storedTiles + 1) * tileBytes > limit && _states.Count > 1) Recycle(0);
-        return _freeTiles.Count > 0 ? _freeTiles.Pop() : new Color32[TileSize * TileSize];
+        return s_freeTiles.Count > 0 ? s_freeTiles.Pop() : new Color32[TileSize * TileSize];
     }
 
     void SavePreviewTile(int t)
     {
-        var buf = _freeTiles.Count > 0 ? _freeTiles.Pop() : new Color32[TileSize * TileSize];
+        var buf = s_freeTiles.Count > 0 ? s_freeTiles.Pop() : new Color32[TileSize * TileSize];
         TileRect(t, out int x0, out int y0, out int tw, out int th);
         var px = _current.Pixels;
         int w = _current.width;
@@ -424,11 +458,11 @@ public sealed class PaintableTexture : MonoBehaviour
 
     void Free(UndoState s)
     {
-        for (int i = 0; i < s.count; i++) { _freeTiles.Push(s.data[i]); s.data[i] = null; }
+        for (int i = 0; i < s.count; i++) { s_freeTiles.Push(s.data[i]); s.data[i] = null; }
         _storedTiles -= s.count;
         s.count = 0;
         Array.Clear(s.bits);
-        _freeStates.Push(s);
+        s_freeStates.Push(s);
     }
 
     void DropStates()
@@ -441,8 +475,6 @@ public sealed class PaintableTexture : MonoBehaviour
         DropPreview();
         DropStates();
         _tilesX = _tilesY = 0;
-        _freeTiles.Clear();
-        _freeStates.Clear();
     }
 
     void EnsureTiles()
@@ -451,8 +483,6 @@ public sealed class PaintableTexture : MonoBehaviour
         if (tx == _tilesX && ty == _tilesY && _touchMark.Length == tx * ty) return;
         DropPreview();
         DropStates();
-        _freeTiles.Clear();
-        _freeStates.Clear();
         _tilesX = tx; _tilesY = ty;
         _touchMark = new int[tx * ty];
         _touched = new int[tx * ty];

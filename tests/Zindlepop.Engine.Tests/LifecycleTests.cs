@@ -36,6 +36,34 @@ public class LifecycleTests : EngineTest
         Assert.Equal(new[] { "p.OnDisable", "p.OnEnable", "p.OnDisable", "p.OnDestroy" }, Log);
     }
 
+    sealed class Switcher : MonoBehaviour
+    {
+        public GameObject Other;
+        protected override void OnDisable() { Log.Add("s.OnDisable"); Other?.SetActive(false); }
+    }
+
+    [Fact]
+    public void AnObjectSwitchedOffFromAnotherOnesOnDisableHearsItBeforeTheFirstOneFinishes()
+    {
+        var a = new GameObject("a");
+        var aChild = new GameObject("a1");
+        aChild.transform.SetParent(a.transform);
+        var b = new GameObject("b");
+        var bChild = new GameObject("b1");
+        bChild.transform.SetParent(b.transform);
+        a.AddComponent<Switcher>().Other = b;
+        aChild.AddComponent<Probe>().Id = "a1";
+        b.AddComponent<Probe>().Id = "b";
+        bChild.AddComponent<Probe>().Id = "b1";
+        Log.Clear();
+        a.SetActive(false);
+        Assert.Equal(new[] { "s.OnDisable", "b.OnDisable", "b1.OnDisable", "a1.OnDisable" }, Log);
+        Log.Clear();
+        a.SetActive(true);
+        b.SetActive(true);
+        Assert.Equal(new[] { "a1.OnEnable", "b.OnEnable", "b1.OnEnable" }, Log);
+    }
+
     [Fact]
     public void InactiveObjectsWaitForTheirAwakeAndParentsGateChildren()
     {

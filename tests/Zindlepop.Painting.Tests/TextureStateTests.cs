@@ -103,6 +103,47 @@ public class TextureStateTests : PaintTestBase
     }
 
     [Fact]
+    public void Undo_tiles_and_states_made_ahead_are_shared_by_textures_of_any_size()
+    {
+        PaintableTexture.WarmTiles(64 * 32 * 32 * 4);
+        PaintableTexture.WarmStates(4, 128, 128);
+        Assert.Equal(64, PaintableTexture.FreeTileCount);
+        var rot = PaintMath.NormalToRotation(-Vector3.UnitZ, Vector3.UnitY);
+        var d = Decal(null, Color.red, 0.3f);
+
+        // A large texture takes its undo tiles from the pool and gives them back when its states go.
+        var (bigGo, big) = Model(MeshShapes.Plane(), 256);
+        big.StoreState();
+        d.Stamp(Vector3.Zero, rot);
+        Assert.True(big.StoredTileCount > 0);
+        Assert.Equal(64 - big.StoredTileCount, PaintableTexture.FreeTileCount);
+        big.ClearStates();
+        Assert.Equal(64, PaintableTexture.FreeTileCount);
+        EngineObject.Destroy(bigGo);
+
+        // A smaller texture, then a larger one, reuse those states: undo still gives back each earlier picture.
+        foreach (int size in new[] { 32, 512 })
+        {
+            var (go, pt) = Model(MeshShapes.Plane(), size);
+            var rng = new Random(size);
+            var s = new GameObject("s").AddComponent<SpherePainter>();
+            var snapshots = new List<Color32[]>();
+            for (int i = 0; i < 6; i++)
+            {
+                snapshots.Add(Snapshot(pt));
+                pt.StoreState();
+                RandomStamp(rng, d, s);
+            }
+            for (int i = 5; i >= 0; i--)
+            {
+                pt.Undo();
+                Assert.Equal(snapshots[i], pt.Current.Pixels);
+            }
+            EngineObject.Destroy(go);
+        }
+    }
+
+    [Fact]
     public void Undo_after_a_preview_puts_back_the_state_without_the_preview()
     {
         var (_, pt) = Model(MeshShapes.Plane(), Size);

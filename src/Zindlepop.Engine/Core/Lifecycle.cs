@@ -44,30 +44,44 @@ internal static class Lifecycle
 
     internal static void HierarchyActivationChanged(GameObject go, bool active)
     {
-        // Snapshot: handlers may add or remove objects.
-        var list = new List<MonoBehaviour>();
-        Collect(go, list);
-        foreach (var mb in list)
+        // Snapshot: handlers may add or remove objects (and switch others, so snapshots nest).
+        var list = s_snapshots.Count > 0 ? s_snapshots.Pop() : new List<MonoBehaviour>();
+        try
         {
-            if (active)
+            Collect(go, list);
+            for (int i = 0; i < list.Count; i++)
             {
-                if (mb.gameObject.activeInHierarchy) Activate(mb);
+                var mb = list[i];
+                if (active)
+                {
+                    if (mb.gameObject.activeInHierarchy) Activate(mb);
+                }
+                else
+                {
+                    Deactivate(mb);
+                    // Frame routines end with their object's deactivation.
+                    mb.StopAllCoroutines();
+                }
             }
-            else
-            {
-                Deactivate(mb);
-                // Frame routines end with their object's deactivation.
-                mb.StopAllCoroutines();
-            }
+        }
+        finally
+        {
+            list.Clear();
+            s_snapshots.Push(list);
         }
     }
 
+    // Pooled snapshot lists: pooled objects are switched on and off on every shot.
+    static readonly Stack<List<MonoBehaviour>> s_snapshots = new();
+
     static void Collect(GameObject go, List<MonoBehaviour> list)
     {
-        foreach (var c in go._components)
-            if (c is MonoBehaviour mb && !mb._destroyed) list.Add(mb);
-        foreach (var child in go.transform.Children)
-            if (child.gameObject.activeSelf) Collect(child.gameObject, list);
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MonoBehaviour mb && !mb._destroyed) list.Add(mb);
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.activeSelf) Collect(children[i].gameObject, list);
     }
 
     internal static void EnabledChanged(Behaviour b)

@@ -41,6 +41,14 @@ public sealed class FrameStatsHost : IHost
 
     public int Frames => _ms.Count;
 
+    /// <summary>Forgets the frames so far: the summary covers the frames from here (a script's "stats restart").</summary>
+    public void Restart()
+    {
+        _ms.Clear();
+        _alloc.Clear();
+        _skipUntil = Time.unscaledTime;
+    }
+
     /// <summary>"frames: n=… p50_ms=… p95_ms=… p99_ms=… gc_alloc_per_frame_bytes=…".</summary>
     public string Summary()
     {

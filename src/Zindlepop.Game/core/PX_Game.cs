@@ -258,6 +258,20 @@ public class PX_Game : Mono_Singleton_DontDestroyOnLoad<PX_Game>
         }
     }
 
+    /// <summary>
+    /// Switches to part <paramref name="indexModel"/> of the model being painted and shows it alone in the
+    /// play area: the other copies go back under the hidden "UIroot", the new one to the play position.
+    /// For callers without a part list of their own (scripts, the keyboard mode).
+    /// </summary>
+    public void SwitchPartInPlay(int indexModel)
+    {
+        var m = _curTotalSceneModel;
+        if (m == null || indexModel < 0 || indexModel >= m._uiDrawingBoardList.Count) return;
+        SwitchModel(m._indexScene1, indexModel);
+        m.ResetUIList();
+        _drawingBoardData?.EnterGameRefresh(true);
+    }
+
     public void RefreshSceneNewTips(int indexScene)
     {
         var m = PX_SceneModelManager._instance.GetTotalSceneModel(indexScene);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zindlepop.Engine;
+using Zindlepop.Painting;
 
 namespace Zindlepop;
 
@@ -175,6 +176,10 @@ public class PX_BrushManager : Mono_Singleton_DontDestroyOnLoad<PX_BrushManager>
     }
 
     /// <summary>Every ball and hit effect is made once at start-up, far from the model, so shots reuse them.</summary>
+    public const long UndoTileBudget = 16L << 20;
+    /// <summary>A painted part's undo states (the paintable texture's default limit) and one being filled.</summary>
+    public const int UndoStates = 31;
+
     void WarmPools()
     {
         var pool = PX_ResourcePool._instance;
@@ -198,6 +203,14 @@ public class PX_BrushManager : Mono_Singleton_DontDestroyOnLoad<PX_BrushManager>
                 foreach (var e in effects) Px_EffectManager._instance.RemoveEffect(e);
                 foreach (var b in balls) pool.SaveObject(b);
             }
+        // The undo tiles a painted part may keep, made now rather than during the first minutes of play.
+        PaintableTexture.WarmTiles(UndoTileBudget);
+        PaintableTexture.WarmStates(UndoStates, 1024, 1024);
+        foreach (var t in _textureList) DecalPainter.Prepare(t);
+        foreach (var list in new[] { _paintBallPrefabList, _decalBallPrefabList })
+            foreach (var template in list)
+                if (template?._effectPrefab?.GetComponent<PX_BrushSphere>() is { } sphere) DecalPainter.Prepare(sphere._defaultCircle);
+        PrepareSelection();
     }
 
     public void SwitchBrush(int brushIndex)
@@ -214,6 +227,21 @@ public class PX_BrushManager : Mono_Singleton_DontDestroyOnLoad<PX_BrushManager>
             _paintIndex = brushIndex;
             _curPaintBallInfo = _paintBallInfoList[brushIndex];
         }
+        PrepareSelection();
+    }
+
+    // The chosen sticker or pattern is converted for stamping when picked, not at its first splash.
+    void PrepareSelection()
+    {
+        if (_brushType == EBrushType.Decal)
+        {
+            DecalPainter.Prepare(_curDecalInfo?._texture);
+            return;
+        }
+        var info = _curPaintBallInfo;
+        if (info == null || _paintIndex == 0 || info._colorBallType != EColorBallType.ColorDecal) return;
+        foreach (var t in info._decalList) DecalPainter.Prepare(t);
+        DecalPainter.Prepare(info._decalCircle);
     }
 
     /// <summary>Writes type, colour, size and decal into the saved record.</summary>

@@ -153,6 +153,8 @@ public class PX_DrawingBoardData : PX_ObjectBase
             _totalCounter.Maximum = data._totalCounter?.Maximum ?? 0;
             _totalCounter.Count(_paintableTexture);
         }
+        // The texel layout is built behind the entering transition, not at the first splash.
+        _paintableTexture?.Prepare();
         PaintingPhysics.SetMeshCollidersEnabled(gameObject, true);
     }
 
@@ -178,6 +180,8 @@ public class PX_DrawingBoardData : PX_ObjectBase
     {
         if (!_isUI) return;
         SaveMode();
+        // Undo follows the part being painted; the one left gives its stored tiles back for the next.
+        _paintableTexture?.ClearStates();
         PX_BulletManager._instance.RemoveAllBullet(null);
         Px_EffectManager._instance.RemoveAllEffect();
         if (_metadataDrawingBoardData != null && _metadataDrawingBoardData._totalCounter != null && _totalCounter != null)

@@ -94,7 +94,7 @@ public class PaintMode : MonoBehaviour
             if (count > 1)
             {
                 int cur = m._uiDrawingBoardList.IndexOf(game._drawingBoardData);
-                game.SwitchModel(m._indexScene1, (cur + 1) % count);
+                game.SwitchPartInPlay((cur + 1) % count);
             }
         }
         if (Input.GetKeyDown(KeyCode.Escape))

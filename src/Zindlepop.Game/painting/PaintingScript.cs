@@ -34,6 +34,12 @@ public static class PaintingScript
         r.Register("brush", 3, 3, "brush Paint|Decal Big|Middle|Small INDEX", (s, a) => Brush(s, a));
         r.Register("undo", 0, 0, "undo", (s, a) => Undo(s));
         r.Register("exit", 0, 0, "exit", (s, a) => Exit(s));
+        // Benchmarks measure painting itself, not the start-up and the entering before it.
+        r.Register("stats", 1, 1, "stats restart", (s, a) =>
+        {
+            if (a[0] != "restart") throw Fail(s, $"'stats' knows 'restart', got '{a[0]}'");
+            (s.Host as FrameStatsHost)?.Restart();
+        });
         r.RegisterPrint("progress", s => s.Output.WriteLine(ProgressJson()));
     }
 
@@ -115,7 +121,7 @@ public static class PaintingScript
         var m = Painting(s, "part");
         if (index >= m._uiDrawingBoardList.Count)
             throw Fail(s, $"'{m.SceneName}' has {m._uiDrawingBoardList.Count} parts (0 to {m._uiDrawingBoardList.Count - 1}), got {index}");
-        PX_Game._instance.SwitchModel(m._indexScene1, index);
+        PX_Game._instance.SwitchPartInPlay(index);
         s.RunFrames(1);
     }
 

@@ -132,6 +132,30 @@ public class ShootingTests : PaintingTestBase
     }
 
     [Fact]
+    public void SwitchingPartsShowsTheNewPartAloneAndHandsUndoToIt()
+    {
+        BootAndPaint();
+        var first = Board;
+        Click(Center);
+        Host.RunFrames(30);
+        Assert.True(first.CanUndo);
+        Game.SwitchPartInPlay(1);
+        var second = Board;
+        Assert.NotSame(first, second);
+        // The part left is back under the hidden holder with its history given up; the new one stands in play.
+        Assert.False(first.gameObject.activeInHierarchy);
+        Assert.False(first.CanUndo);
+        Assert.Null(second.transform.parent);
+        Assert.Equal(PX_DrawingBoardData.PlayPosition, second.transform.position);
+        Assert.Equal(1, Model._unlockInfo._selectModelIndex);
+        int before = second.CurrentCount;
+        Click(Center);
+        Host.RunFrames(30);
+        Assert.True(second.CurrentCount > before, "a click paints the part now in play");
+        Assert.True(second.CanUndo);
+    }
+
+    [Fact]
     public void UndoTakesTheLastSplashOffButNotTheProgress()
     {
         BootAndPaint();
