@@ -5,7 +5,7 @@ using static Zindlepop.Artwork.Paints;
 
 namespace Zindlepop.Artwork;
 
-public static partial class UiArt
+public static partial class UiPictures
 {
     /// <summary>Every UI picture by name (under "Image/UI/") and how it is drawn.</summary>
     public static readonly (string name, Func<Canvas2D> draw)[] All =

@@ -6,7 +6,7 @@ using static Zindlepop.Artwork.Paints;
 namespace Zindlepop.Artwork;
 
 /// <summary>The game's name in bubble letters, the big badge, and the celebration and card pictures.</summary>
-public static partial class UiArt
+public static partial class UiPictures
 {
     const float Stroke = 9f;
     static readonly string[] LetterColours = { "FF5A5F", "FF8A3D", "FFB020", "6BCB77", "2EC4B6", "4D96FF", "7B61FF", "B983FF", "FF7EB6" };

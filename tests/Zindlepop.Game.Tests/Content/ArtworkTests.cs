@@ -158,8 +158,8 @@ public class ArtworkTests : DataTestBase
     [Fact]
     public void Stretchable_pictures_have_borders_inside_them_and_a_middle_that_stretches_evenly()
     {
-        Assert.NotEmpty(UiArt.Borders);
-        foreach (var (name, b) in UiArt.Borders)
+        Assert.NotEmpty(UiPictures.Borders);
+        foreach (var (name, b) in UiPictures.Borders)
         {
             var path = ArtworkAssets.UiFolder + name;
             var sprite = ArtworkAssets.Sprite(path);
@@ -217,7 +217,7 @@ public class ArtworkTests : DataTestBase
     [Fact]
     public void Every_registered_picture_can_be_made()
     {
-        Assert.All(UiArt.All, a => Assert.Contains(ArtworkAssets.UiFolder + a.name, ArtworkAssets.PicturePaths));
+        Assert.All(UiPictures.All, a => Assert.Contains(ArtworkAssets.UiFolder + a.name, ArtworkAssets.PicturePaths));
         foreach (var path in ArtworkAssets.PicturePaths)
         {
             var t = Picture(path);
