@@ -14,6 +14,10 @@ public static partial class UiPictures
         ("tab_models", () => Round(Hex("FF8A5B"), ShapesGlyph)), ("tab_community", () => Round(Hex("4D96FF"), PeopleGlyph)),
         ("tab_tools", () => Round(Hex("B983FF"), PaletteGlyph)), ("tab_settings", () => Round(Hex("6BCB77"), GearGlyph)),
         ("tab_highlight", TabHighlight),
+        // Catalogue categories, in the order of their numbers.
+        ("cat_foods", () => Round(Hex("FF8A5B"), CupcakeGlyph)), ("cat_girls", () => Round(Hex("FF7EB6"), DressGlyph)),
+        ("cat_street", () => Round(Hex("FFB020"), ConeGlyph)), ("cat_life", () => Round(Hex("2EC4B6"), HouseGlyph)),
+        ("cat_toys", () => Round(Hex("B983FF"), BearGlyph)), ("cat_vehicle", () => Round(Hex("4D96FF"), CarGlyph)),
         // Play screen tools.
         ("tool_size", () => Round(Hex("2EC4B6"), SizeGlyph)), ("tool_color", () => Round(Hex("FF7EB6"), PaletteGlyph)),
         ("tool_sticker", () => Round(Hex("FFB020"), StickerGlyph)), ("tool_undo", () => Round(Hex("7B61FF"), UndoGlyph)),

@@ -190,6 +190,13 @@ public class ArtworkTests : DataTestBase
         }
     }
 
+    [Fact]
+    public void Every_category_has_its_icon()
+    {
+        foreach (var c in Enum.GetValues<ESceneClassify>())
+            AssertCutOut(Picture(ArtworkAssets.UiFolder + "cat_" + c.ToString().ToLowerInvariant()), c.ToString());
+    }
+
     // Cut-outs whose corners are clear; the rest (bars, panels, glows, frames) fill their corners or fade out.
     [Theory]
     [InlineData("diamond")] [InlineData("star_on")] [InlineData("gift")] [InlineData("mark_lock")] [InlineData("finger")]
