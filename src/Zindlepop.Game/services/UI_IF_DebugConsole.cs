@@ -78,13 +78,13 @@ public class UI_IF_DebugConsole : BaseUIForm
         {
             float x = 40 + (i % 3) * 330, y = -260 - (i / 3) * 120;
             buttons[i] = Node(Commands[i].node, At(UiAnchor.TopLeft, x, y, 300, 96), Rounded(colours[i], 48, raycast: true), Btn(),
-                Node("Label", Stretch, Txt(Commands[i].label, 36, Color.white, bold: true), LabelShadow(UiPalette.LabelShade)));
+                Node("Label", Stretch, Txt(Commands[i].label, 33, Color.white, bold: true), LabelShadow(UiPalette.LabelShade)));
         }
         return Node(FormName, At(UiAnchor.Bottom, 0, 40, 1040, 800),
             ShadowOf(40),
             Node("Panel", Stretch, Rounded(new Color(1, 1, 1, 0.96f), 40, raycast: true)),
             Node("Title", At(UiAnchor.TopLeft, 40, -30, 600, 70), Txt("Debug console", 46, ink, TextAnchor.MiddleLeft, bold: true)),
-            Node("BtnCloseConsole", At(UiAnchor.TopRight, -40, -25, 180, 80), Rounded(UiPalette.Disabled, 40, raycast: true), Btn(),
+            Node("BtnCloseConsole", At(UiAnchor.TopRight, -40, -25, 180, 80), Rounded(UiPalette.Muted, 40, raycast: true), Btn(),
                 Node("Label", Stretch, Txt("Close", 36, Color.white, bold: true))),
             Node("ConsoleInput", At(UiAnchor.Top, 0, -130, 960, 100), Rounded(UiPalette.Soft, 34, raycast: true),
                 Node("Placeholder", Fill(36, 0, 36, 0), Txt("Number: model id, diamonds, guide step", 36, UiPalette.Muted, TextAnchor.MiddleLeft)),
