@@ -27,6 +27,7 @@ public static class Program
             Console.Write(Zindlepop.AnalyticsLog.Report(Path.Combine(dir, Zindlepop.DesktopPlugin.AnalyticsFile)));
             return 0;
         }
+        Zindlepop.DebugCommands.Enabled = opts.DebugMode;
         // Before the window: raylib's own start-up lines then follow the level and reach the file.
         GameApp.StartLog(opts.DataDir, opts.LogLevel, opts.Headless ? "headless" : "window");
         IHost host;

@@ -72,9 +72,15 @@ public sealed class ShowcaseWindowTests : IDisposable
 
         // A drag up scrolls the list; nothing else moves.
         var from = list.center;
+        var content = (RectTransform)form.transform.Find("ListCard/Body/List/Viewport/Content");
+        float y0 = content.anchoredPosition.Y;
         ScriptedInput.QueueDrag(from, from + new Vector2(0, list.height * 0.6f), 12);
         var scrolled = Frames(ScriptedInput.pendingFrames + 30);
-        Assert.True(Changed(toggled, scrolled, list) > 0.2);
+        double listChange = Changed(toggled, scrolled, list);
+        // How far inertia carries it depends on frame times; rows repeat their look, so a scroll
+        // by whole rows changes only part of the picture.
+        Assert.True(content.anchoredPosition.Y - y0 > 100, $"the list should scroll: content y {y0} -> {content.anchoredPosition.Y}");
+        Assert.True(listChange > 0.05, $"the list picture should change: content y {y0} -> {content.anchoredPosition.Y}, changed share {listChange:F3}");
         Assert.Equal(0, Changed(toggled, scrolled, buttons), 2);
         Assert.Equal(0, Changed(toggled, scrolled, header), 2);
     }

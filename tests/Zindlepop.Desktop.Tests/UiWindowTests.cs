@@ -202,4 +202,38 @@ public sealed class UiWindowTests : IDisposable
         Assert.True(Scenes.Near(At(before, new Vector2(band.xMax - 10, band.center.Y)), At(afterDrag, new Vector2(band.xMax - 10, band.center.Y)), 4));
         Assert.True(_host.Renderer.Ui.LastBatches <= 3, $"{_host.Renderer.Ui.LastBatches} texture batches");
     }
+    [WindowFact]
+    public void A_text_box_pastes_from_the_system_clipboard_and_copies_to_it()
+    {
+        Scenes.MainCamera(new Vector3(0, 0, -7), new Color(0.2f, 0.22f, 0.3f));
+        var root = GameObject.WithTransform<RectTransform>("Canvas");
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>();
+        var box = Node("Field", root.transform, Vector2.Zero, new Vector2(800, 120), Cream);
+        var field = box.gameObject.AddComponent<InputField>();
+        var label = Node("Text", box, Vector2.Zero, new Vector2(760, 100)).gameObject.AddComponent<Text>();
+        label.color = Coral;
+        label.raycastTarget = false;
+        field.textComponent = label;
+        Frame(2);
+        Raylib_cs.Raylib.SetClipboardText("pasted ★ text");
+        ScriptedInput.QueueClick(Centre(box));
+        ScriptedInput.QueueKeys(KeyCode.LeftControl, KeyCode.V);
+        Frame(4);
+        Assert.Equal("pasted ★ text", field.text);
+        // The pasted text is drawn: coral glyph pixels inside the box.
+        var shot = Frame(2);
+        var r = box.ScreenRect();
+        int coral = 0;
+        for (int x = (int)r.xMin; x < (int)r.xMax; x++)
+            for (int y = (int)r.yMin; y < (int)r.yMax; y += 3)
+                if (Scenes.Near(At(shot, new Vector2(x, y)), Coral, 30)) coral++;
+        Assert.True(coral > 40, $"{coral} coral text pixels in the box");
+
+        ScriptedInput.QueueKeys(KeyCode.LeftControl, KeyCode.A);
+        ScriptedInput.QueueKeys(KeyCode.LeftControl, KeyCode.X);
+        Frame(4);
+        Assert.Equal("", field.text);
+        Assert.Equal("pasted ★ text", Raylib_cs.Raylib.GetClipboardText_());
+    }
 }

@@ -20,7 +20,8 @@ public sealed class WindowFixture : IDisposable
 {
     public RaylibHost Host { get; }
     public string Error { get; }
-    public string ShotDir { get; } = Path.Combine(Path.GetTempPath(), "zindlepop-window-tests");
+    // One folder per test process: runs side by side (several worktrees) must not delete each other's.
+    public string ShotDir { get; } = Path.Combine(Path.GetTempPath(), $"zindlepop-window-tests-{Environment.ProcessId}");
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
     static extern int SetNativeEnv(string name, string value, int overwrite);

@@ -178,6 +178,30 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Outline_material_in_the_slot_after_the_mesh_draws_only_the_hull()
+    {
+        var s = BuildShowcase();
+        s.Cube.transform.rotation = Quaternion.Identity;
+        var mr = s.Cube.GetComponent<MeshRenderer>();
+        mr.sharedMaterial.SetFloat("_Outline", 0f);
+        var outline = new Material("Outline");
+        outline.SetFloat("_Outline", 0.05f);
+        outline.color = new Color(0, 1, 0, 1);
+        mr.sharedMaterials = new[] { mr.sharedMaterial, outline };
+        var pic = Frame(1);
+        var rim = pic.AtScreen(s.Cam.WorldToScreenPoint(new Vector3(1.03f, 0, -1)));
+        Assert.True(rim.r < 90 && rim.g < 90 && rim.b < 90, $"outline pixel is {rim}");
+        // The face keeps its own texture: the second slot does not paint the mesh again.
+        var face = pic.AtScreen(s.Cam.WorldToScreenPoint(new Vector3(0, 0, -1)));
+        Assert.True(Scenes.RedDominant(face), $"the face shows {face}");
+
+        mr.sharedMaterials = new[] { mr.sharedMaterial };
+        pic = Frame(1);
+        rim = pic.AtScreen(s.Cam.WorldToScreenPoint(new Vector3(1.03f, 0, -1)));
+        Assert.True(Scenes.BlueDominant(rim), $"without the outline slot the edge shows {rim}");
+    }
+
+    [WindowFact]
     public void Camera_into_render_texture_reads_back_bottom_row_first()
     {
         var rt = new RenderTexture(64, 64, 24);

@@ -27,6 +27,11 @@ public abstract class ClientTestBase : IAsyncLifetime
         File.WriteAllText(Path.Combine(GameDir, GameSettings.FileName), new JsonObject { ["game_server_url"] = GameServerUrl }.ToJsonString());
         Debug.LineLogged += OnLine;
         WebRequest.Sending += OnSending;
+        BootGame();
+    }
+
+    void BootGame()
+    {
         Host = new HeadlessHost();
         Application.contentPath = Path.Combine(AppContext.BaseDirectory, "content");
         GameApp.Boot(GameDir, LogLevel.Debug);
@@ -34,6 +39,14 @@ public abstract class ClientTestBase : IAsyncLifetime
         Application.ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Assert.True(WaitFor(() => PX_Game.HasInstance && PX_Game._instance.GameState == EGameState.GameMain), "the game did not reach its home screen");
         lock (Sent) Sent.Clear();
+    }
+
+    /// <summary>Quits the game and starts it again on the same data folder, as a player restarting it would.</summary>
+    protected void RestartGame()
+    {
+        Debug.CloseLogFile();
+        Runtime.Reset();
+        BootGame();
     }
 
     public virtual async Task DisposeAsync()
@@ -67,17 +80,20 @@ public abstract class ClientTestBase : IAsyncLifetime
     protected static PX_ServerCommunication Client => PX_ServerCommunication._instance;
     protected static PX_CommunitySystem Community => PX_CommunitySystem._instance;
 
-    /// <summary>Runs frames until the handler of <paramref name="kind"/> has an answer (a fresh one when one was there).</summary>
+    /// <summary>Sends, runs frames until the request is answered and its handler has had it; the answer's text.</summary>
     protected string Await(EPostType kind, Action send)
     {
-        Community.LastAnswers.Remove(kind);
+        int before;
+        lock (Sent) before = Sent.Count;
         send();
-        Assert.True(WaitFor(() => Community.LastAnswers.ContainsKey(kind) || HasSocketError()), $"no answer for {kind}");
-        Assert.False(HasSocketError(), "a request failed on the network");
-        return Community.LastAnswers[kind];
+        WebRequest r = null;
+        Assert.True(WaitFor(() => { lock (Sent) r = Sent.Skip(before).FirstOrDefault(x => x.isDone); return r != null; }), $"no answer for {kind}");
+        // The request routine hands the answer on at its next step.
+        Host.RunFrames(2);
+        Assert.False(r.responseCode == 0, $"{kind} failed on the network: {r.error}");
+        return r.text ?? "";
     }
 
-    bool HasSocketError() { lock (Log) return Log.Any(l => l.Text.Contains("请求错误")); }
 
     protected static JsonNode Json(string text) => JsonNode.Parse(text);
 

@@ -145,10 +145,23 @@ public sealed class ClientWireTests : ClientTestBase
         int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         Client._baseURL2 = $"http://127.0.0.1:{port}";
-        Community.LastAnswers.Clear();
-        Client.SendCommunication(EPostType.RefreshLatest, "1", "", null, "");
-        Assert.True(WaitFor(() => Logged("~~~http 请求错误:")));
-        Assert.Empty(Community.LastAnswers);
+        var failed = new List<EPostType>();
+        var pages = new List<ESharePage>();
+        Client.RequestFailed += failed.Add;
+        UI_Diplomats._instance.HomePageRefreshed += pages.Add;
+        try
+        {
+            Client.SendCommunication(EPostType.RefreshLatest, "1", "", null, "");
+            Assert.True(WaitFor(() => Logged("~~~http 请求错误:")));
+            Host.RunFrames(2);
+            Assert.Equal(new[] { EPostType.RefreshLatest }, failed);
+            Assert.Empty(pages);
+        }
+        finally
+        {
+            Client.RequestFailed -= failed.Add;
+            UI_Diplomats._instance.HomePageRefreshed -= pages.Add;
+        }
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public static class ScriptedInput
         public bool down;
         public Vector2 scroll;
         public KeyCode key;
+        public KeyCode[] chord;
         public string text;
     }
 
@@ -68,6 +69,12 @@ public static class ScriptedInput
     /// <summary>A key held down for one frame (released the frame after).</summary>
     public static void QueueKey(KeyCode key) => s_steps.Enqueue(new Step { key = key });
 
+    /// <summary>Keys held down together for one frame (a shortcut such as LeftControl + V).</summary>
+    public static void QueueKeys(params KeyCode[] keys)
+    {
+        if (keys is { Length: > 0 }) s_steps.Enqueue(new Step { chord = (KeyCode[])keys.Clone() });
+    }
+
     /// <summary>Typed characters, delivered in one frame as <see cref="Input.inputString"/>.</summary>
     public static void QueueText(string text)
     {
@@ -100,6 +107,7 @@ public static class ScriptedInput
                 f.scroll = step.scroll;
             }
             if (step.key != KeyCode.None) f.keys.Add(step.key);
+            if (step.chord != null) foreach (var k in step.chord) if (k != KeyCode.None) f.keys.Add(k);
             if (step.text != null) f.text = (f.text ?? "") + step.text;
         }
         if (s_holding)

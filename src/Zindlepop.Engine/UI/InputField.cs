@@ -93,7 +93,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
-    string Shown => contentType is ContentType.Password or ContentType.Pin ? new string('*', _text.Length) : _text;
+    bool Hidden => contentType is ContentType.Password or ContentType.Pin;
+    string Shown => Hidden ? new string('*', _text.Length) : _text;
 
     protected override void OnEnable()
     {
@@ -122,7 +123,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     void Focus()
     {
-        if (_focused || readOnly && false) return;
+        if (_focused) return;
         _focused = true;
         _original = _text;
         _caret = _text.Length;
@@ -157,16 +158,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         base.OnPointerDown(e);
         if (!IsInteractable()) return;
-        bool wasFocused = _focused;
         Focus();
-        if (wasFocused || true)
-        {
-            int i = IndexAt(e.position);
-            _caret = i;
-            if (!Input.GetKey(KeyCode.LeftShift) && !Input.GetKey(KeyCode.RightShift)) _anchor = i;
-            _blinkStart = Time.unscaledTime;
-            UpdateLabel();
-        }
+        // The press places the caret (shift extends the selection to it).
+        int i = IndexAt(e.position);
+        _caret = i;
+        if (!Input.GetKey(KeyCode.LeftShift) && !Input.GetKey(KeyCode.RightShift)) _anchor = i;
+        _blinkStart = Time.unscaledTime;
+        UpdateLabel();
     }
 
     public void OnPointerClick(PointerEventData e)
@@ -203,8 +201,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
         bool changed = false;
         if (ctrl && Pressed(KeyCode.A)) { _anchor = 0; _caret = _text.Length; changed = true; }
-        else if (ctrl && Pressed(KeyCode.C)) { if (_caret != _anchor && contentType != ContentType.Password) GUIUtility.systemCopyBuffer = selectedText; }
-        else if (ctrl && Pressed(KeyCode.X)) { if (_caret != _anchor && !readOnly) { GUIUtility.systemCopyBuffer = selectedText; Insert(""); } changed = true; }
+        else if (ctrl && Pressed(KeyCode.C)) { if (_caret != _anchor && !Hidden) GUIUtility.systemCopyBuffer = selectedText; }
+        else if (ctrl && Pressed(KeyCode.X))
+        {
+            // A password or PIN is cut without reaching the clipboard.
+            if (_caret != _anchor && !readOnly) { if (!Hidden) GUIUtility.systemCopyBuffer = selectedText; Insert(""); }
+            changed = true;
+        }
         else if (ctrl && Pressed(KeyCode.V)) { if (!readOnly) Insert(SingleLine(GUIUtility.systemCopyBuffer)); changed = true; }
         else if (Repeat(KeyCode.Backspace)) { if (!readOnly) { if (_caret == _anchor && _caret > 0) _anchor = ctrl ? WordStart(_caret) : _caret - 1; Insert(""); } changed = true; }
         else if (Repeat(KeyCode.Delete)) { if (!readOnly) { if (_caret == _anchor && _caret < _text.Length) _anchor = _caret + 1; Insert(""); } changed = true; }

@@ -15,6 +15,8 @@ public sealed class CommandLine
     public bool FrameStats;
     /// <summary>Print the analytics summary of the data folder and exit.</summary>
     public bool AnalyticsReport;
+    /// <summary>Developer mode: F12 opens the debug console.</summary>
+    public bool DebugMode;
 
     public const string Usage =
         "usage: zindlepop [options]\n" +
@@ -26,6 +28,7 @@ public sealed class CommandLine
         "  --paint SCENE_NAME open straight into painting that model (keys: 1 2 3 ball size, C next colour,\n" +
         "                     R random colour, D decals, B background, Z undo, Tab next part, Esc leave and quit)\n" +
         "  --frame-stats      at exit print frame-time percentiles and allocation per frame\n" +
+        "  --debug            developer mode: F12 opens the debug console\n" +
         "  --analytics-report print the analytics events of the data folder by name and day, then exit\n" +
         "  --help             show this text";
 
@@ -50,6 +53,9 @@ public sealed class CommandLine
                     break;
                 case "--headless":
                     c.Headless = true;
+                    break;
+                case "--debug":
+                    c.DebugMode = true;
                     break;
                 case "--analytics-report":
                     c.AnalyticsReport = true;

@@ -64,10 +64,10 @@ public static class ArtworkAssets
                 Picture(SplashFolder + "splash_" + (k + 1), () => Splashes.Draw(k));
             }
             Picture(SplashFolder + "circle", Splashes.Dot);
-            Picture(UiFolder + "icon_back_to_home", UiArt.Watermark);
-            foreach (var (name, draw) in UiArt.All) Picture(UiFolder + name, draw);
-            Picture(PX_ConstData.ShopImage + "ico_goods1", UiArt.ShopDress);
-            Picture(PX_ConstData.ShopImage + "ico_goods2", UiArt.ShopBoots);
+            Picture(UiFolder + "icon_back_to_home", UiPictures.Watermark);
+            foreach (var (name, draw) in UiPictures.All) Picture(UiFolder + name, draw);
+            Picture(PX_ConstData.ShopImage + "ico_goods1", UiPictures.ShopDress);
+            Picture(PX_ConstData.ShopImage + "ico_goods2", UiPictures.ShopBoots);
             foreach (var (name, _) in Stickers.All) Picture(PX_ConstData.DecalImage + name, () => Stickers.Draw(name));
             foreach (var (name, make) in SoundSet.All) Sound(SoundSet.Folder + name, make);
             s_built = true;
@@ -129,7 +129,7 @@ public static class ArtworkAssets
     public static Sprite Sprite(string path)
     {
         var s = Resources.Load<Sprite>(path);
-        if (s != null && path.StartsWith(UiFolder, StringComparison.Ordinal) && UiArt.Borders.TryGetValue(path[UiFolder.Length..], out var b))
+        if (s != null && path.StartsWith(UiFolder, StringComparison.Ordinal) && UiPictures.Borders.TryGetValue(path[UiFolder.Length..], out var b))
             s.border = b;
         return s;
     }

@@ -80,9 +80,12 @@ public static class ContactSheet
         return tex;
     }
 
-    internal static void AddCommand() => App.ScriptRunner.Extend += r => r.Register("art-sheet", 1, 2, "art-sheet PATH [FOLDER]", (run, a) =>
+    internal static void AddCommand() => App.ScriptRunner.Extend += r => r.Register("art-sheet", 1, 2, "art-sheet PATH [PREFIX]", (run, a) =>
     {
-        var tex = Labelled(a.Length > 1 ? a[1] : "");
+        var prefix = a.Length > 1 ? a[1] : "";
+        if (!ArtworkAssets.PicturePaths.Any(p => p.StartsWith(prefix, StringComparison.Ordinal)))
+            throw new App.ScriptExit(2, $"script line {run.Line}: no picture's path starts with '{prefix}'");
+        var tex = Labelled(prefix);
         try
         {
             AtomicFile.WriteAllBytes(a[0], tex.EncodeToPNG());

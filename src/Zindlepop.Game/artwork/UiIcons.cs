@@ -5,7 +5,7 @@ using static Zindlepop.Artwork.Paints;
 
 namespace Zindlepop.Artwork;
 
-public static partial class UiArt
+public static partial class UiPictures
 {
     /// <summary>Every UI picture by name (under "Image/UI/") and how it is drawn.</summary>
     public static readonly (string name, Func<Canvas2D> draw)[] All =
@@ -14,6 +14,10 @@ public static partial class UiArt
         ("tab_models", () => Round(Hex("FF8A5B"), ShapesGlyph)), ("tab_community", () => Round(Hex("4D96FF"), PeopleGlyph)),
         ("tab_tools", () => Round(Hex("B983FF"), PaletteGlyph)), ("tab_settings", () => Round(Hex("6BCB77"), GearGlyph)),
         ("tab_highlight", TabHighlight),
+        // Catalogue categories, in the order of their numbers.
+        ("cat_foods", () => Round(Hex("FF8A5B"), CupcakeGlyph)), ("cat_girls", () => Round(Hex("FF7EB6"), DressGlyph)),
+        ("cat_street", () => Round(Hex("FFB020"), ConeGlyph)), ("cat_life", () => Round(Hex("2EC4B6"), HouseGlyph)),
+        ("cat_toys", () => Round(Hex("B983FF"), BearGlyph)), ("cat_vehicle", () => Round(Hex("4D96FF"), CarGlyph)),
         // Play screen tools.
         ("tool_size", () => Round(Hex("2EC4B6"), SizeGlyph)), ("tool_color", () => Round(Hex("FF7EB6"), PaletteGlyph)),
         ("tool_sticker", () => Round(Hex("FFB020"), StickerGlyph)), ("tool_undo", () => Round(Hex("7B61FF"), UndoGlyph)),
@@ -43,7 +47,7 @@ public static partial class UiArt
         ("progress_bg", ProgressBg), ("progress_fill", ProgressFill), ("panel", Panel), ("item_frame", ItemFrame),
         ("button_green", () => Pill(Hex("6BCB77"))), ("button_blue", () => Pill(Hex("4D96FF"))), ("button_pink", () => Pill(Hex("FF7EB6"))),
         ("button_yellow", () => Pill(Hex("FFC83D"))), ("button_grey", () => Pill(Hex("B8C0CC"))),
-        ("bubble", Bubble), ("swatch", Swatch), ("swatch_ring", SwatchRing),
+        ("bubble", Bubble), ("bubble_body", BubbleBody), ("bubble_tail", BubbleTail), ("swatch", Swatch), ("swatch_ring", SwatchRing),
         // Guide and notices.
         ("finger", Finger), ("ring", PulseRing), ("arrows_out", () => Arrows(true)), ("arrows_in", () => Arrows(false)),
         ("no_network", NoNetwork), ("empty_box", EmptyBox), ("loading_ball", LoadingBall), ("no_video", NoVideo),
@@ -63,7 +67,7 @@ public static partial class UiArt
         ["button_green"] = new(34, 38, 34, 34), ["button_blue"] = new(34, 38, 34, 34), ["button_pink"] = new(34, 38, 34, 34),
         ["button_yellow"] = new(34, 38, 34, 34), ["button_grey"] = new(34, 38, 34, 34),
         ["progress_bg"] = new(16, 16, 16, 16), ["progress_fill"] = new(16, 16, 16, 16),
-        ["card_frame"] = new(52, 134, 52, 50),
+        ["card_frame"] = new(52, 134, 52, 50), ["bubble_body"] = new(42, 50, 42, 42),
     };
 
     const int S = 128;
@@ -441,6 +445,28 @@ public static partial class UiArt
         cv.Shadow(all, V(0, 4), 6, new Color(0.2f, 0.1f, 0.3f, 0.25f));
         cv.Draw(all.Grow(3), Hex("FFB020"));
         cv.Draw(all, Color.white);
+        return cv;
+    }
+
+    /// <summary>The hint bubble without its tail, to stretch around a text of any length.</summary>
+    static Canvas2D BubbleBody()
+    {
+        var cv = new Canvas2D(128, 112);
+        var body = RoundRect(V(64, 52), V(54, 42), 30);
+        cv.Shadow(body, V(0, 4), 6, new Color(0.2f, 0.1f, 0.3f, 0.25f));
+        cv.Draw(body.Grow(3), Hex("FFB020"));
+        cv.Draw(body, Color.white);
+        return cv;
+    }
+
+    /// <summary>The bubble's tail, pointing down; its white top covers the body's rim where the two overlap.</summary>
+    static Canvas2D BubbleTail()
+    {
+        var cv = new Canvas2D(64, 48);
+        var tail = Polygon(V(16, -8), V(48, -8), V(32, 34)).Grow(2);
+        cv.Shadow(Intersect(tail, HalfPlane(V(0, 8), V(0, -1))), V(0, 4), 5, new Color(0.2f, 0.1f, 0.3f, 0.25f));
+        cv.Draw(Intersect(tail.Grow(3), HalfPlane(V(0, 3), V(0, -1))), Hex("FFB020"));
+        cv.Draw(tail, Color.white);
         return cv;
     }
 

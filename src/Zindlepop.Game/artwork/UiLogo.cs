@@ -6,7 +6,7 @@ using static Zindlepop.Artwork.Paints;
 namespace Zindlepop.Artwork;
 
 /// <summary>The game's name in bubble letters, the big badge, and the celebration and card pictures.</summary>
-public static partial class UiArt
+public static partial class UiPictures
 {
     const float Stroke = 9f;
     static readonly string[] LetterColours = { "FF5A5F", "FF8A3D", "FFB020", "6BCB77", "2EC4B6", "4D96FF", "7B61FF", "B983FF", "FF7EB6" };
@@ -16,7 +16,7 @@ public static partial class UiArt
     {
         const float top = 48, xTop = 80, mid = 98, baseLine = 116, down = 146, r = 19;
         Sdf L(float x0, float y0, float x1, float y1) => Capsule(V(x0, y0), V(x1, y1), Stroke);
-        Sdf Bowl(float cx) => Ring(V(cx, mid), r, Stroke * 1.8f);
+        Sdf Bowl(float cx) => Ring(V(cx, mid), r + 1, Stroke * 1.6f);
         return ch switch
         {
             'Z' => (Union(L(0, top + 2, 40, top + 2), L(40, top + 2, 2, baseLine), L(2, baseLine, 42, baseLine)), 42),
@@ -24,7 +24,8 @@ public static partial class UiArt
             'n' => (Union(L(0, xTop, 0, baseLine), Arc(V(17, mid - 2), 17, Stroke * 2, 180, 180), L(34, mid - 2, 34, baseLine)), 34),
             'd' => (Union(Bowl(r), L(2 * r, top, 2 * r, baseLine)), 2 * r),
             'l' => (L(0, top, 0, baseLine), 0),
-            'e' => (Union(Arc(V(r, mid), r, Stroke * 1.8f, 38, 322), L(0, mid, 2 * r, mid)), 2 * r),
+            // A rounder bowl and a thinner bar than the other letters, so the eye stays open.
+            'e' => (Union(Arc(V(21, mid), 21, Stroke * 1.6f, 50, 310), Capsule(V(2, mid - 2), V(40, mid - 2), 4.5f)), 42),
             'p' => (Union(Bowl(r), L(0, xTop, 0, down)), 2 * r),
             'o' => (Bowl(r), 2 * r),
             _ => throw new ArgumentOutOfRangeException(nameof(ch)),
@@ -35,16 +36,17 @@ public static partial class UiArt
     static Canvas2D Wordmark()
     {
         const string word = "Zindlepop";
-        var cv = new Canvas2D(560, 192);
+        // 512 wide at most, so the picture shares the UI's texture page.
+        var cv = new Canvas2D(512, 192);
         var letters = new List<Sdf>();
         float x = 0;
         foreach (var ch in word)
         {
             var (s, w) = Letter(ch);
             letters.Add(s.Move(V(x, 0)));
-            x += w + Stroke * 2 + 10;
+            x += w + Stroke * 2 + 5;
         }
-        float width = x - Stroke * 2 - 10;
+        float width = x - Stroke * 2 - 5;
         var shift = V((cv.Width - width) / 2, 0);
         // A little bounce: letters lean and step alternately.
         for (int i = 0; i < letters.Count; i++)

@@ -119,7 +119,7 @@ public class PX_DownloadLogic
             Debug.LogError(request.error);
             yield break;
         }
-        Debug.LogError("~~~AD Video Download");
+        Debug.Log("~~~AD Video Download");
         CreatFile(request.downloadedBytes ?? Array.Empty<byte>());
         PX_WindowAD._instance.VideoDownloadSuccessful();
     }

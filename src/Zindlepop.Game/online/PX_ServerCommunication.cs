@@ -26,8 +26,14 @@ public class PX_ServerCommunication : Singleton<PX_ServerCommunication>
         _baseURL1 = (string.IsNullOrEmpty(s.AdOfferUrl) ? _baseURL2 + "/ads/v1" : s.AdOfferUrl).TrimEnd('/');
     }
 
+    /// <summary>
+    /// A request got no HTTP answer at all (server down, no connection): its handler is not called, so the
+    /// screens that wait for it hear it here and can say so.
+    /// </summary>
+    public event Action<EPostType> RequestFailed;
+
     /// <summary>Shows the no-network tip; the UI facade's tip dialog is reached through here.</summary>
-    public static Action<int, int> ShowTips = (title, message) => Debug.LogError($"~~~tips {title}/{message}: no network");
+    public static Action<int, int> ShowTips = (title, message) => UI_Diplomats._instance.ShowTips(title, message);
 
     // --- requests ---
 
@@ -62,6 +68,7 @@ public class PX_ServerCommunication : Singleton<PX_ServerCommunication>
         if (request.responseCode == 0)
         {
             Debug.LogError("~~~http 请求错误:" + request.error);
+            RequestFailed?.Invoke(type);
             yield break;
         }
         ParseCallBack(request.text ?? "", type);

@@ -49,6 +49,35 @@ public class UI_Diplomats : Singleton<UI_Diplomats>
     public void ShowLoadingAD() => ShowUI(SysDefine.UI_PATH_LOADINGAD);
     public void CloseLoadingAD() => CloseUI(SysDefine.UI_PATH_LOADINGAD);
 
+    // --- community relays: the community logic calls these, the community screens listen ---
+
+    /// <summary>An upload has ended, stored or not (the upload wait can close).</summary>
+    public event Action UploadFinished;
+    /// <summary>A page of a community list arrived (or failed; the page object keeps its last good page).</summary>
+    public event Action<ESharePage> HomePageRefreshed;
+    /// <summary>A page of a model's ranking arrived (or failed).</summary>
+    public event Action RankPageRefreshed;
+    /// <summary>A delete was answered: whether the model is gone.</summary>
+    public event Action<bool> ModelDeleted;
+    /// <summary>The count of likes received changed.</summary>
+    public event Action LikeTipRefreshed;
+    /// <summary>A tip dialog was asked for, with its title and message text numbers.</summary>
+    public event Action<int, int> TipsShown;
+
+    public void CallBack_UnloadFinish() => UploadFinished?.Invoke();
+    public void CallBack_RefreshHomePage(ESharePage page) => HomePageRefreshed?.Invoke(page);
+    public void CallBack_RefreshRefreshRankPage() => RankPageRefreshed?.Invoke();
+    public void CallBack_DeleteModel(bool success) => ModelDeleted?.Invoke(success);
+    public void RefreshLikeTip() => LikeTipRefreshed?.Invoke();
+
+    /// <summary>The "Tips" dialog with two localized texts.</summary>
+    public void ShowTips(int title, int message)
+    {
+        TipsShown?.Invoke(title, message);
+        var texts = LanguageMgr.GetInstance();
+        ShowUI(SysDefine.UI_PATH_TIPS, new List<string> { texts.ShowText(title), texts.ShowText(message) });
+    }
+
     void DoGameState(EventParam param)
     {
         var state = ((EventParam<EGameState>)param)._param;

@@ -1,3 +1,4 @@
+using SUIFW;
 using Zindlepop.Engine;
 
 namespace Zindlepop;
@@ -82,15 +83,29 @@ public class PX_AD_Logic : Singleton<PX_AD_Logic>
     {
         switch (param)
         {
-            case PX_ConstData.AD_AddUndoNumer:
-                var rec = PX_CoreData._instance._archivedData;
-                rec._undoNumber += PX_ConstData.AddUndoNumber;
-                PX_CoreData._instance.SaveData();
-                break;
+            case PX_ConstData.AD_UnlockColor: PX_BrushManager._instance.CB_UnlockColor(_burshIndex); break;
+            case PX_ConstData.AD_UnlockPrinting: PX_BrushManager._instance.CB_UnlockDecal(_burshIndex); break;
+            case PX_ConstData.AD_UnlockBG: PX_Scene_Color._instance.CB_UnlockBG(_bgIndex); break;
+            case PX_ConstData.AD_AddUndoNumer: PX_BrushManager._instance.CB_AddUndoNumber(); break;
         }
     }
 
-    public void CheckNumber(bool isForce) { }
+    /// <summary>
+    /// The rating prompt, after a play: at most once per entry into painting, and only when the
+    /// player has 2, then 10, then 20 models painted to 80 % or more. The new stage is saved at once.
+    /// </summary>
+    public void CheckNumber(bool isForce)
+    {
+        var core = PX_CoreData._instance;
+        if (!core._isADPlayer) return;
+        core._isADPlayer = false;
+        int state = core._archivedData._isRateUs;
+        if (state == -1) return;
+        int next = NextRateUsState(state, PX_SceneModelManager._instance.GetSceneModelIndex(0.8f));
+        if (next == state) return;
+        UI_Diplomats._instance.ShowUI(SysDefine.UI_PATH_RATEUS);
+        core.RefreshRateUsIndex(next);
+    }
 
     /// <summary>The rating stage after a play with <paramref name="wellPainted"/> models at 80 % or more; unchanged: no prompt.</summary>
     public static int NextRateUsState(int state, int wellPainted) => state switch

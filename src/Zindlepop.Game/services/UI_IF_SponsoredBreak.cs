@@ -66,7 +66,8 @@ public class UI_IF_SponsoredBreak : BaseUIForm
         if (_ring != null) _ring.fillAmount = 1f - _break.Remaining / _break.Seconds;
         if (_hint != null) _hint.text = done ? "Thanks for watching! Your reward is ready." : $"Your reward in {left} s";
         if (_closeLabel != null) _closeLabel.text = done ? "Collect reward" : "Skip (no reward)";
-        if (_closeFace != null) _closeFace.color = done ? UiPalette.Green : UiPalette.Disabled;
+        if (_closeFace != null) _closeFace.color = done ? UiPalette.Green : UiPalette.Muted;
+        if (_ring != null) _ring.color = done ? UiPalette.Green : UiPalette.Orange;
     }
 
     public static GameObject BuildTemplate()
@@ -82,6 +83,8 @@ public class UI_IF_SponsoredBreak : BaseUIForm
             Node("Tag", At(UiAnchor.Top, 0, -120, 420, 84), Rounded(new Color(1, 1, 1, 0.75f), 42),
                 Node("Label", Stretch, Txt("Sponsored break", 40, ink, bold: true))),
             Node(SponsorButton, Box(900, 760, 0, 170), Rounded(UiPalette.Card, 60, raycast: true), Btn(0.98f),
+                // The sponsor's card stays white under the pointer.
+                Do(g => g.GetComponent<Button>().transition = Selectable.Transition.None),
                 Node("Palette", At(UiAnchor.Top, 0, -150, 800, 120), palette),
                 Node("Brand", At(UiAnchor.Top, 0, -300, 820, 120), Txt("Splashy Paints", 96, UiPalette.Pink, bold: true), RoundOutline(Color.white, 4)),
                 Node("Pitch", At(UiAnchor.Top, 0, -450, 760, 160),
@@ -103,7 +106,7 @@ public class UI_IF_SponsoredBreak : BaseUIForm
                 Node("Face", Fill(28, 28, 28, 28), Img(UiArt.Disc(256), Color.white),
                     Node("TextCountdown", Stretch, Txt("5", 88, ink, bold: true)))),
             Node("TextHint", Box(900, 70, 0, -580), Txt("Your reward in 5 s", 44, ink, bold: true)),
-            Node(CloseButton, At(UiAnchor.Bottom, 0, 170, 620, 130), Rounded(UiPalette.Disabled, 65, raycast: true), Btn(),
+            Node(CloseButton, At(UiAnchor.Bottom, 0, 170, 620, 130), Rounded(UiPalette.Muted, 65, raycast: true), Btn(),
                 Node("CloseLabel", Stretch, Txt("Skip (no reward)", 48, Color.white, bold: true), LabelShadow(UiPalette.LabelShade))),
             Do(g => g.AddComponent<UI_IF_SponsoredBreak>())
         ).Build();

@@ -48,7 +48,7 @@ public class LanguageMgr
         {
             return ReplaceJson(row.EN);
         }
-        Debug.Log(GetType().FullName + "/ShowText()/ Query is Null!  Parameter lauguageID: " + lauguageID);
+        Debug.LogWarning(GetType().FullName + "/ShowText()/ Query is Null!  Parameter lauguageID: " + lauguageID);
         return null;
     }
 

@@ -156,14 +156,14 @@ public class UIManager : MonoBehaviour
             goCloneUIPrefabs = ResourcesMgr.GetInstance().LoadAsset(path, false);
         if (_TraCanvasTransfrom == null || goCloneUIPrefabs == null)
         {
-            Debug.Log("_TraCanvasTransfrom==null Or goCloneUIPrefabs==null!! ,Plese Check!, 参数uiFormName=" + uiFormName);
-            Debug.Log("出现不可以预估的错误，请检查，参数 uiFormName=" + uiFormName);
+            Debug.LogError("_TraCanvasTransfrom==null Or goCloneUIPrefabs==null!! ,Plese Check!, 参数uiFormName=" + uiFormName);
+            Debug.LogError("出现不可以预估的错误，请检查，参数 uiFormName=" + uiFormName);
             return null;
         }
         var baseUiForm = goCloneUIPrefabs.GetComponent<BaseUIForm>();
         if (baseUiForm == null)
         {
-            Debug.Log("baseUiForm==null! ,请先确认窗体预设对象上是否加载了baseUIForm的子类脚本！ 参数 uiFormName=" + uiFormName);
+            Debug.LogError("baseUiForm==null! ,请先确认窗体预设对象上是否加载了baseUIForm的子类脚本！ 参数 uiFormName=" + uiFormName);
             return null;
         }
         if (!baseUiForm.IsInit) baseUiForm.RunInit();
@@ -197,7 +197,7 @@ public class UIManager : MonoBehaviour
         if (_StaCurrentUIForms.Count > 0) _StaCurrentUIForms.Peek().Freeze();
         if (!_DicALLUIForms.TryGetValue(uiFormName, out var form) || form == null)
         {
-            Debug.Log("baseUIForm==null,Please Check, 参数 uiFormName=" + uiFormName);
+            Debug.LogError("baseUIForm==null,Please Check, 参数 uiFormName=" + uiFormName);
             return;
         }
         form.Display();

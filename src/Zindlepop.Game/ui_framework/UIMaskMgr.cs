@@ -50,7 +50,7 @@ public class UIMaskMgr : MonoBehaviour
         _UICamera = GameObject.FindWithTag(SysDefine.SYS_TAG_UICAMERA)?.GetComponent<Camera>();
         if (_UICamera == null)
         {
-            Debug.Log(GetType().FullName + "/Start()/UI_Camera is Null!,Please Check! ");
+            Debug.LogError(GetType().FullName + "/Start()/UI_Camera is Null!,Please Check! ");
             return;
         }
         _OriginalUICameralDepth = _UICamera.depth;

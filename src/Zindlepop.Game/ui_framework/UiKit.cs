@@ -77,6 +77,8 @@ public static class UiKit
             ShadowOf(56, alpha: 0.3f, dy: -16),
             Node("Face", Stretch, Rounded(UiPalette.Card, 56, raycast: true)),
             Node("Ribbon", TopBand(150, 0), Rounded(accent, 56),
+                // Square lower corners: the ribbon sits flush on the face.
+                Node("Edge", BottomBand(60), Flat(accent)),
                 Node("Title", Stretch, Txt(title, 60, Color.white, bold: true), LabelShadow(UiPalette.LabelShade, 3f))),
             content);
 

@@ -158,8 +158,8 @@ public class ArtworkTests : DataTestBase
     [Fact]
     public void Stretchable_pictures_have_borders_inside_them_and_a_middle_that_stretches_evenly()
     {
-        Assert.NotEmpty(UiArt.Borders);
-        foreach (var (name, b) in UiArt.Borders)
+        Assert.NotEmpty(UiPictures.Borders);
+        foreach (var (name, b) in UiPictures.Borders)
         {
             var path = ArtworkAssets.UiFolder + name;
             var sprite = ArtworkAssets.Sprite(path);
@@ -190,6 +190,13 @@ public class ArtworkTests : DataTestBase
         }
     }
 
+    [Fact]
+    public void Every_category_has_its_icon()
+    {
+        foreach (var c in Enum.GetValues<ESceneClassify>())
+            AssertCutOut(Picture(ArtworkAssets.UiFolder + "cat_" + c.ToString().ToLowerInvariant()), c.ToString());
+    }
+
     // Cut-outs whose corners are clear; the rest (bars, panels, glows, frames) fill their corners or fade out.
     [Theory]
     [InlineData("diamond")] [InlineData("star_on")] [InlineData("gift")] [InlineData("mark_lock")] [InlineData("finger")]
@@ -217,7 +224,7 @@ public class ArtworkTests : DataTestBase
     [Fact]
     public void Every_registered_picture_can_be_made()
     {
-        Assert.All(UiArt.All, a => Assert.Contains(ArtworkAssets.UiFolder + a.name, ArtworkAssets.PicturePaths));
+        Assert.All(UiPictures.All, a => Assert.Contains(ArtworkAssets.UiFolder + a.name, ArtworkAssets.PicturePaths));
         foreach (var path in ArtworkAssets.PicturePaths)
         {
             var t = Picture(path);

@@ -42,6 +42,25 @@ public abstract class GameTestBase : IDisposable
         Host.RunFrame(); // the state event reaches the screens a frame later
     }
 
+    /// <summary>Boots the game and runs <paramref name="script"/> headless as the command line would: exit code, output, errors.</summary>
+    protected (int code, string output, string error) RunGameScript(string script, int? frames = null, string dataDir = null)
+    {
+        dataDir ??= DataDir;
+        var file = Path.Combine(NewDir(), "s.txt");
+        File.WriteAllText(file, script);
+        var opts = CommandLine.Parse(new[] { "--headless", "--script", file, "--data-dir", dataDir }, out var err);
+        Assert.Null(err);
+        opts.Frames = frames;
+        GameApp.Boot(dataDir);
+        Debug.WriteToStderr = false;
+        var output = new StringWriter();
+        var oldErr = Console.Error;
+        var errors = new StringWriter();
+        Console.SetError(errors);
+        try { return (GameApp.Run(Host, opts, output), output.ToString(), errors.ToString()); }
+        finally { Console.SetError(oldErr); }
+    }
+
     protected bool Logged(string text) { lock (Log) return Log.Any(l => l.text.Contains(text)); }
 
     public virtual void Dispose()

@@ -5,22 +5,8 @@ namespace Zindlepop.Tests.Core;
 
 public class ScriptRunnerTests : GameTestBase
 {
-    (int code, string output, string error) RunScript(string script, int? frames = null)
-    {
-        var file = Path.Combine(NewDir(), "s.txt");
-        File.WriteAllText(file, script);
-        var opts = CommandLine.Parse(new[] { "--headless", "--script", file, "--data-dir", DataDir }, out var err);
-        Assert.Null(err);
-        opts.Frames = frames;
-        GameApp.Boot(DataDir);
-        Debug.WriteToStderr = false;
-        var output = new StringWriter();
-        var oldErr = Console.Error;
-        var errors = new StringWriter();
-        Console.SetError(errors);
-        try { return (GameApp.Run(Host, opts, output), output.ToString(), errors.ToString()); }
-        finally { Console.SetError(oldErr); }
-    }
+    (int code, string output, string error) RunScript(string script, int? frames = null) =>
+        RunGameScript(script, frames);
 
     [Fact]
     public void AScriptChecksAndPrintsTheState()

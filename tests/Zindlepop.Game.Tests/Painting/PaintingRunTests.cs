@@ -8,21 +8,8 @@ namespace Zindlepop.Tests.Painting;
 /// <summary>Painting a model from the script commands, headless, and what survives a restart.</summary>
 public class PaintingRunTests : GameTestBase
 {
-    (int code, string output, string error) RunScript(string dataDir, string script)
-    {
-        var file = Path.Combine(NewDir(), "s.txt");
-        File.WriteAllText(file, script);
-        var opts = CommandLine.Parse(new[] { "--headless", "--script", file, "--data-dir", dataDir }, out var err);
-        Assert.Null(err);
-        GameApp.Boot(dataDir);
-        Debug.WriteToStderr = false;
-        var output = new StringWriter();
-        var oldErr = Console.Error;
-        var errors = new StringWriter();
-        Console.SetError(errors);
-        try { return (GameApp.Run(Host, opts, output), output.ToString(), errors.ToString()); }
-        finally { Console.SetError(oldErr); }
-    }
+    (int code, string output, string error) RunScript(string dataDir, string script) =>
+        RunGameScript(script, dataDir: dataDir);
 
     static JsonElement[] Progress(string output) =>
         output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)

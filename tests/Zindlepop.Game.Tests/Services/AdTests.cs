@@ -25,6 +25,22 @@ sealed class ScriptedPlugin : INativePlugin
     public void share(string path) { }
 }
 
+/// <summary>A plain pop-up standing in for a dialog the screens own, when the game has none of that name yet.</summary>
+public class StandInForm : SUIFW.BaseUIForm
+{
+    public override void Init() => CurrentUIType.UIForms_Type = SUIFW.UIFormType.PopUp;
+    public override void RefreshLanguage() { }
+    public override void Refresh() { }
+    public override void onUpdate() { }
+
+    public static void EnsureTemplate(string form)
+    {
+        var path = SUIFW.UiFormsContent.FormFolder + form;
+        if (Resources.HasTemplate(path)) return;
+        Resources.RegisterTemplate(path, () => SUIFW.UiBuild.Node(form, SUIFW.UiBuild.Stretch, SUIFW.UiBuild.Do(g => g.AddComponent<StandInForm>())).Build());
+    }
+}
+
 static class Records
 {
     public static ArchivedData_Character Saved() => new PX_FileReadWirte().Also(f => f.Init("CharacterData")).Read<ArchivedData_Character>();
@@ -47,21 +63,100 @@ public class AdTests : GameTestBase
     static void Callback(string name, string json) => Assert.True(PX_SDK._instance.SendMessage(name, json));
     static string Site(string place) => "{\"adSite\":\"" + place + "\"}";
 
+    static int[] Locked(List<bool> unlocked) => Enumerable.Range(0, unlocked.Count).Where(i => !unlocked[i]).ToArray();
+
     [Fact]
-    public void EachRequestStoresItsContextAndAsksThePluginForItsPlace()
+    public void ASecondRequestBeforeTheFirstCompletesDecidesTheReward()
     {
         BootToGameMain();
+        var colours = Locked(Rec._paintBallUnlock);
+        Assert.True(colours.Length >= 2, "the colour table needs two ad-locked colours");
+        int first = colours[0], second = colours[1];
+        PX_AD_Logic._instance.AD_PlayUnlcokColor(first);
+        PX_AD_Logic._instance.AD_PlayUnlcokColor(second);
+        Assert.Equal(new[] { "UnlockColor", "UnlockColor" }, _plugin.Displayed);
+        // The first ad completes, but the context is the second request's.
+        Callback("onAdPlayCompleted", Site("UnlockColor"));
+        Assert.False(Rec._paintBallUnlock[first]);
+        Assert.True(Rec._paintBallUnlock[second]);
+        Assert.True(Records.Saved()._paintBallUnlock[second]);
+        Assert.Equal(second, PX_BrushManager._instance._paintIndex);
+    }
+
+    [Fact]
+    public void EachPlaceGrantsItsOwnRewardWithItsOwnIndex()
+    {
+        BootToGameMain();
+        int decal = Locked(Rec._printingUnlock).FirstOrDefault(-1);
+        int bg = Locked(Rec._bgUnlock).FirstOrDefault(-1);
+        int colour = Locked(Rec._paintBallUnlock).FirstOrDefault(-1);
+        Assert.True(decal >= 0 && bg >= 0 && colour >= 0, "the tables need an ad-locked decal, background and colour");
         var ads = PX_AD_Logic._instance;
-        ads.AD_PlayUnlcokColor(3);
-        ads.AD_PlayUnlcokPrinting(5);
-        // The second request overwrites the first one's index before any completion.
-        Assert.Equal(5, ads._burshIndex);
-        ads.AD_PlayUnlcokBG(7);
-        ads.AD_PlayAddUndoNumber();
-        Assert.Equal(7, ads._bgIndex);
-        Assert.Equal(5, ads._burshIndex);
-        Assert.Equal(new[] { "UnlockColor", "UnlockDecal", "UnlockBg", "AddUndoNumer" }, _plugin.Displayed);
+
+        // The colour request's index is overwritten by the decal request: a decal completion
+        // unlocks the decal, and the colour stays locked.
+        ads.AD_PlayUnlcokColor(colour);
+        ads.AD_PlayUnlcokPrinting(decal);
+        Callback("onAdPlayCompleted", Site("UnlockDecal"));
+        Assert.True(Rec._printingUnlock[decal]);
+        Assert.False(Rec._paintBallUnlock[colour]);
+
+        ads.AD_PlayUnlcokBG(bg);
+        Callback("onAdPlayCompleted", Site("UnlockBg"));
+        Assert.True(Rec._bgUnlock[bg]);
+        Assert.True(Records.Saved()._bgUnlock[bg]);
+        Assert.Equal(new[] { "UnlockColor", "UnlockDecal", "UnlockBg" }, _plugin.Displayed);
         Assert.True(Logged("~~~PlayAD: UnlockDecal"));
+    }
+
+    [Fact]
+    public void TheWaitingCoverShowsUntilTheAdEnds()
+    {
+        BootToGameMain();
+        StandInForm.EnsureTemplate(SUIFW.SysDefine.UI_PATH_LOADINGAD);
+        foreach (var end in new[] { "onAdPlayCompleted", "onAdClosed", "onAdShowFailed" })
+        {
+            PX_AD_Logic._instance.AD_PlayAddUndoNumber();
+            Assert.True(UI_Diplomats._instance.IsShown("LoadingAD"));
+            Callback("onAdImpressed", Site("AddUndoNumer"));
+            Assert.True(UI_Diplomats._instance.IsShown("LoadingAD"));
+            Callback(end, Site("AddUndoNumer"));
+            Assert.False(UI_Diplomats._instance.IsShown("LoadingAD"));
+        }
+    }
+
+    [Fact]
+    public void TheRatingPromptOpensAtMostOncePerPlayAtTwoTenAndTwentyAndTheStageIsSaved()
+    {
+        BootToGameMain();
+        StandInForm.EnsureTemplate(SUIFW.SysDefine.UI_PATH_RATEUS);
+        var models = PX_SceneModelManager._instance._unlockSceneModelList;
+        Assert.True(models.Count >= 20, "the catalogue needs twenty models");
+        var ads = PX_AD_Logic._instance;
+        bool Play(int wellPainted)
+        {
+            for (int i = 0; i < models.Count; i++) models[i]._unlockInfo._unlockPer = i < wellPainted ? 0.85f : 0.5f;
+            UI_Diplomats._instance.CloseUI("RateUs");
+            PX_CoreData._instance._isADPlayer = true;
+            ads.CheckNumber(false);
+            return UI_Diplomats._instance.IsShown("RateUs");
+        }
+
+        Assert.False(Play(1));
+        Assert.Equal(0, Rec._isRateUs);
+        Assert.True(Play(2));
+        Assert.Equal(1, Records.Saved()._isRateUs);
+        // Without a new entry into painting, no second prompt.
+        UI_Diplomats._instance.CloseUI("RateUs");
+        ads.CheckNumber(false);
+        Assert.False(UI_Diplomats._instance.IsShown("RateUs"));
+        Assert.False(Play(9));
+        Assert.True(Play(10));
+        Assert.Equal(2, Rec._isRateUs);
+        Assert.False(Play(19));
+        Assert.True(Play(20));
+        Assert.Equal(-1, Records.Saved()._isRateUs);
+        Assert.False(Play(models.Count));
     }
 
     [Theory]
@@ -201,6 +296,23 @@ public class SponsoredBreakTests : GameTestBase
         Assert.Equal(expected, Callbacks());
         // The next break can start.
         Assert.True(PX_AD_Logic._instance.IsAvailableAD(PX_ConstData.AD_AddUndoNumer, 0));
+    }
+
+    [Fact]
+    public void AnEarlyCloseLeavesTheColourLockedAndAWatchedBreakUnlocksIt()
+    {
+        BootToGameMain();
+        int colour = Enumerable.Range(0, Rec._paintBallUnlock.Count).First(i => !Rec._paintBallUnlock[i]);
+        PX_AD_Logic._instance.AD_PlayUnlcokColor(colour);
+        Script("wait 2", "click " + UI_IF_SponsoredBreak.CloseButton, "frames 2");
+        Assert.False(Rec._paintBallUnlock[colour]);
+        Assert.Equal(EUnlockType.UDUnlock, PX_BrushManager._instance._paintBallInfoList[colour]._lockedType);
+
+        PX_AD_Logic._instance.AD_PlayUnlcokColor(colour);
+        Script("frames 205", "click " + UI_IF_SponsoredBreak.CloseButton, "frames 2");
+        Assert.True(Rec._paintBallUnlock[colour]);
+        Assert.True(Records.Saved()._paintBallUnlock[colour]);
+        Assert.Equal(EUnlockType.DefaultUnlock, PX_BrushManager._instance._paintBallInfoList[colour]._lockedType);
     }
 
     [Fact]

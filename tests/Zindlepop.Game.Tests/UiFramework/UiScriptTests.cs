@@ -7,21 +7,8 @@ namespace Zindlepop.Tests.UiFramework;
 /// <summary>The UI script commands driving the showcase headless, through the scripted input.</summary>
 public class UiScriptTests : GameTestBase
 {
-    (int code, string output, string error) Run(string script)
-    {
-        var file = Path.Combine(NewDir(), "s.txt");
-        File.WriteAllText(file, script);
-        var opts = CommandLine.Parse(new[] { "--headless", "--script", file, "--data-dir", DataDir }, out var err);
-        Assert.Null(err);
-        GameApp.Boot(DataDir);
-        Debug.WriteToStderr = false;
-        var output = new StringWriter();
-        var oldErr = Console.Error;
-        var errors = new StringWriter();
-        Console.SetError(errors);
-        try { return (GameApp.Run(Host, opts, output), output.ToString(), errors.ToString()); }
-        finally { Console.SetError(oldErr); }
-    }
+    (int code, string output, string error) Run(string script) =>
+        RunGameScript(script);
 
     static string Line(string output, string form) =>
         output.Split('\n').LastOrDefault(l => l.StartsWith("form " + form + " ")) ?? "";

@@ -310,18 +310,27 @@ public static partial class BuiltInModels
                 new PartDef
                 {
                     Node = "Upper", Id = 901,
+                    // Toe box: a rounded dome over the front of the sole.
+                    Build = () => Shapes.Ellipsoid(new Vector3(0.44f, 0.2f, 0.22f), 20).Deform(p => new Vector3(p.X, MathF.Max(p.Y, -0.02f), p.Z * (1 - MathF.Max(0, -p.X) * 0.35f)))
+                        .Translate(new Vector3(-0.5f, 0.08f, 0)),
+                    Example = Solid(0xFF3D7F),
+                },
+                new PartDef
+                {
+                    Node = "Strap", Id = 904,
                     Build = () =>
                     {
-                        // Toe box: a rounded dome over the front of the sole.
-                        var toe = Shapes.Ellipsoid(new Vector3(0.44f, 0.2f, 0.22f), 14).Deform(p => new Vector3(p.X, MathF.Max(p.Y, -0.02f), p.Z * (1 - MathF.Max(0, -p.X) * 0.35f)))
-                            .Translate(new Vector3(-0.5f, 0.08f, 0));
-                        // Heel counter: a band round the back of the heel seat.
-                        var band = Curves.RoundedRect(0.045f, 0.3f, 0.02f, 3);
-                        var ring = Curves.Smooth(V3(0.5f, 0.98f, -0.19f, 0.8f, 1.02f, -0.2f, 1.0f, 1.04f, 0, 0.8f, 1.02f, 0.2f, 0.5f, 0.98f, 0.19f), 8);
-                        var counter = Shapes.Sweep(ring, _ => band, Vector3.UnitY);
-                        // Ankle strap.
-                        var strap = Shapes.Torus(0.2f, 0.028f, 40, 8).Scale(new Vector3(1.1f, 1, 1)).Translate(new Vector3(0.62f, 1.2f, 0));
-                        return MeshData.Merge(toe, counter, strap);
+                        // Heel counter: a wall standing on the sole's edge round the heel seat, highest at the back.
+                        var band = Curves.RoundedRect(0.035f, 1f, 0.015f, 3);
+                        var ring = Curves.Smooth(V3(0.6f, 0.81f, -0.16f, 0.78f, 0.89f, -0.165f, 0.92f, 0.93f, -0.12f, 0.975f, 0.935f, 0, 0.92f, 0.93f, 0.12f, 0.78f, 0.89f, 0.165f, 0.6f, 0.81f, 0.16f), 8);
+                        var counter = Shapes.Sweep(ring, t =>
+                        {
+                            float h = 0.08f + 0.16f * MathF.Pow(MathF.Sin(MathF.PI * t), 2);
+                            return band.Select(q => new Vector2(q.X, (q.Y + 0.5f) * h - 0.01f)).ToList();
+                        }, Vector3.UnitY);
+                        // Ankle strap, resting on the top of the counter at the back.
+                        var strap = Shapes.Torus(0.17f, 0.026f, 40, 8).Scale(new Vector3(1.05f, 1, 1)).Translate(new Vector3(0.8f, 1.15f, 0));
+                        return MeshData.Merge(counter, strap);
                     },
                     Example = Solid(0xFF3D7F),
                 },
@@ -642,9 +651,15 @@ public static partial class BuiltInModels
             new PartDef
             {
                 Node = "Fuselage", Id = 2301,
-                Build = () => Shapes.Lathe(Curves.Smooth(P(0, -1.2f, 0.1f, -1.16f, 0.2f, -0.95f, 0.3f, -0.4f, 0.31f, 0.5f, 0.24f, 0.95f, 0.14f, 1.18f, 0, 1.22f), 5), 48)
-                    .Rotate(0, 0, -90).Translate(new Vector3(0, 0.6f, 0)),
-                Example = Paint.Where((p, n) => p.Y > 0.58f && p.Y < 0.68f, Solid(0xFFFFFF), Solid(0xFF5A5F)),
+                // Nose towards the viewer: the long body alone is otherwise a thin sliver in play.
+                RotateAngle = "-20,-4,0",
+                Build = () => MeshData.Merge(
+                    Shapes.Lathe(Curves.Smooth(P(0, -1.2f, 0.1f, -1.16f, 0.2f, -0.95f, 0.28f, -0.4f, 0.29f, 0.5f, 0.24f, 0.95f, 0.14f, 1.18f, 0, 1.22f), 5), 48)
+                        .Rotate(0, 0, -90).Translate(new Vector3(0, 0.6f, 0)),
+                    // The cockpit's glass bubble on top, a little ahead of the wing.
+                    Shapes.Ellipsoid(new Vector3(0.34f, 0.16f, 0.17f), 14).Translate(new Vector3(0.3f, 0.83f, 0))),
+                Example = (p, n) => p.Y > 0.86f && MathF.Abs(p.X - 0.3f) < 0.36f ? Hex(0x9AD8FF)
+                    : p.Y > 0.58f && p.Y < 0.68f ? Hex(0xFFFFFF) : Hex(0xFF5A5F),
             },
             new PartDef
             {

@@ -63,8 +63,10 @@ public static class CatalogueTables
             foreach (var part in built.Parts)
             {
                 var s = part.Size;
-                float horiz = MathF.Max(s.X, s.Z);
-                float sceneScale = MathF.Min(PlayWidth / MathF.Max(horiz, 1e-3f), PlayHeight / MathF.Max(s.Y, 1e-3f));
+                var turn = part.Def.RotateAngle != null ? ModelPictures.ParseAngles(part.Def.RotateAngle) : new Vector3(e.X, e.Y + PlayYawLead, e.Z);
+                // The play area turns the part only about Y; fit what the orbiting camera then sees.
+                var (w, h) = SeenSize(part, Rotations.Euler(0, turn.Y, 0), PlayView);
+                float sceneScale = MathF.Min(PlayWidth / MathF.Max(w, 1e-3f), PlayHeight / MathF.Max(h, 1e-3f));
                 float uiScale = PreviewSize / MathF.Max(s.X, MathF.Max(s.Y, s.Z));
                 // A part on the far side of the model turns the model round in the previews.
                 var centre = part.Nodes[0].position;
@@ -73,12 +75,32 @@ public static class CatalogueTables
                 {
                     ("ID", part.Def.Id), ("Name", $"{m.Name} {part.Def.Node}"), ("TotalValue", part.IslandTexels),
                     ("PreviewRotateAngle", $"{(int)e.X},{(int)Wrap(yaw)},{(int)e.Z}"),
-                    ("UIModelRotateAngle", part.Def.RotateAngle ?? $"{(int)e.X},{(int)e.Y},{(int)e.Z}"),
+                    ("UIModelRotateAngle", $"{(int)turn.X},{(int)Wrap(turn.Y)},{(int)turn.Z}"),
                     ("UIScale", R(uiScale)), ("UIOutline", Outline), ("SceneScale", R(sceneScale)), ("SceneOutline", Outline),
                 });
             }
         }
         return Write(rows);
+    }
+
+    /// <summary>
+    /// The play camera orbits at 25 degrees down and -49 degrees round; the thumbnail camera looks
+    /// straight on. A part turned 20 degrees more than the model's resting turn shows nearly its front
+    /// in play and a three-quarter view as a thumbnail.
+    /// </summary>
+    const float PlayYawLead = -20f;
+    static readonly Quaternion PlayView = Quaternion.Inverse(Rotations.Euler(25.1f, -48.94f, 0));
+
+    /// <summary>Width and height of the part's outline after <paramref name="turn"/>, seen through <paramref name="view"/>.</summary>
+    static (float w, float h) SeenSize(BuiltPart part, Quaternion turn, Quaternion view)
+    {
+        var mn = new Vector2(float.MaxValue); var mx = new Vector2(float.MinValue);
+        foreach (var v in part.Vertices)
+        {
+            var p = Vector3.Transform(Vector3.Transform(v, turn), view);
+            mn = Vector2.Min(mn, new Vector2(p.X, p.Y)); mx = Vector2.Max(mx, new Vector2(p.X, p.Y));
+        }
+        return (mx.X - mn.X, mx.Y - mn.Y);
     }
 
     static float Wrap(float deg) => deg > 180 ? deg - 360 : deg <= -180 ? deg + 360 : deg;

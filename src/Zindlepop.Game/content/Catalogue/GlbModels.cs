@@ -244,7 +244,7 @@ public static class GlbModels
     static Accessor Floats(ModelRoot root, byte[] bytes, int count, DimensionType dim, int stride)
     {
         var acc = root.CreateAccessor();
-        acc.SetVertexData(root.UseBufferView(bytes, 0, null, stride, BufferMode.ARRAY_BUFFER), 0, count, dim, EncodingType.FLOAT, false);
+        acc.SetVertexData(root.UseBufferView(bytes, 0, null, stride, BufferMode.ARRAY_BUFFER), 0, count, (SharpGLTF.Memory.AttributeFormat)(dim, EncodingType.FLOAT, false));
         acc.UpdateBounds();
         return acc;
     }

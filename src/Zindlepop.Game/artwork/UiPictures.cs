@@ -6,7 +6,7 @@ using static Zindlepop.Artwork.Paints;
 namespace Zindlepop.Artwork;
 
 /// <summary>Pictures of the screens under "Image/UI/" and the shop icons under "Image/Shop/".</summary>
-public static partial class UiArt
+public static partial class UiPictures
 {
     static Vector2 V(float x, float y) => new(x, y);
     static readonly Color Ink = Hex("3B2A4A");

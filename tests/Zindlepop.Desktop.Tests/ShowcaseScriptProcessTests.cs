@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace Zindlepop.Desktop.Tests;
+
+/// <summary>The same UI script run by the `zindlepop` executable in the window and headless reads the same forms.</summary>
+public sealed class ShowcaseScriptProcessTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "zp-uiscript-" + Guid.NewGuid().ToString("N"));
+
+    public ShowcaseScriptProcessTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    (int code, string output, string error) Run(bool headless, string script)
+    {
+        var file = Path.Combine(_dir, "s.txt");
+        File.WriteAllText(file, script);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zindlepop.dll"));
+        if (headless) psi.ArgumentList.Add("--headless");
+        foreach (var a in new[] { "--script", file, "--data-dir", Path.Combine(_dir, headless ? "h" : "w"), "--log-level", "error" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(180_000), "the game did not end");
+        return (p.ExitCode, output, err.Result);
+    }
+
+    static string[] FormLines(string output) =>
+        output.Replace("\r", "").Split('\n').Where(l => l.StartsWith("form ") || l.StartsWith("ui: ")).ToArray();
+
+    [WindowFact]
+    public void ClickDragTypeAndPrintUiReadTheSameInTheWindowAsHeadless()
+    {
+        var script = string.Join('\n',
+            "frames 60", "show Showcase", "frames 2", "print ui",
+            "click Music", "click Blue", "click NameField", "type Zoe", "key Backspace", "type ey",
+            "drag List 0 700 0.4", "frames 30", "print ui",
+            "click BtnPopLight", "frames 15", "print ui",
+            "click BtnOk", "frames 15", "click BtnPlay", "print ui", "quit");
+        var window = Run(false, script);
+        Assert.True(window.code == 0, window.error);
+        var headless = Run(true, script);
+        Assert.True(headless.code == 0, headless.error);
+
+        var lines = FormLines(window.output);
+        Assert.Equal(FormLines(headless.output), lines);
+        Assert.Equal(5, lines.Length);
+        Assert.Contains("Music [off]", lines[0]);
+        Assert.Contains("Music [on]", lines[1]);
+        Assert.Contains("Blue [on]", lines[1]);
+        Assert.Contains("Status \"Hello, Zoey!\"", lines[1]);
+        Assert.StartsWith("form ShowcaseLight layer=PopUp mode=Normal: ", lines[3]);
+        Assert.Contains("Status \"Let's paint!\"", lines[4]);
+    }
+}
