@@ -3,6 +3,8 @@ using System.Diagnostics;
 namespace Zindlepop.Desktop.Tests;
 
 /// <summary>The same UI script run by the `zindlepop` executable in the window and headless reads the same forms.</summary>
+// With the other window tests, so its windows are not opened while the test window is being made.
+[Collection("window")]
 public sealed class ShowcaseScriptProcessTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "zp-uiscript-" + Guid.NewGuid().ToString("N"));

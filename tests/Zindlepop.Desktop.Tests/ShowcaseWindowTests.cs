@@ -53,17 +53,17 @@ public sealed class ShowcaseWindowTests : IDisposable
         var form = UIManager.GetInstance().GetUI("Showcase").gameObject;
         var before = Frames(12);
 
-        var music = ScreenOf(form, "Toggles/Body/Music/Track");
-        var header = ScreenOf(form, "Header/Title");
-        var list = ScreenOf(form, "ListCard/Body/List");
-        var buttons = ScreenOf(form, "Buttons/Body/BtnPlay");
+        var music = ScreenOf(form, "Column/Toggles/Body/Music/Track");
+        var header = ScreenOf(form, "Column/Header/Title");
+        var list = ScreenOf(form, "Column/ListCard/Body/List");
+        var buttons = ScreenOf(form, "Column/Buttons/Body/BtnPlay");
 
         // The track is grey while off and turns green once clicked.
         var off = before.AtScreen(new Vector3(music.center.X, music.center.Y, 1));
         Assert.True(off.g < 230 && Math.Abs(off.r - off.g) < 40, "the switch should start grey, got " + off);
         ScriptedInput.QueueClick(music.center);
         var toggled = Frames(ScriptedInput.pendingFrames + 15);
-        Assert.True(form.transform.Find("Toggles/Body/Music").gameObject.GetComponent<Toggle>().isOn);
+        Assert.True(form.transform.Find("Column/Toggles/Body/Music").gameObject.GetComponent<Toggle>().isOn);
         var on = toggled.AtScreen(new Vector3(music.xMin + music.width * 0.3f, music.center.Y, 1));
         Assert.True(on.g > on.r + 40 && on.g > on.b, "the switch should turn green, got " + on);
         Assert.True(Changed(before, toggled, music) > 0.2);
@@ -72,7 +72,7 @@ public sealed class ShowcaseWindowTests : IDisposable
 
         // A drag up scrolls the list; nothing else moves.
         var from = list.center;
-        var content = (RectTransform)form.transform.Find("ListCard/Body/List/Viewport/Content");
+        var content = (RectTransform)form.transform.Find("Column/ListCard/Body/List/Viewport/Content");
         float y0 = content.anchoredPosition.Y;
         ScriptedInput.QueueDrag(from, from + new Vector2(0, list.height * 0.6f), 12);
         var scrolled = Frames(ScriptedInput.pendingFrames + 30);

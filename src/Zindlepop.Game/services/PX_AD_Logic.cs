@@ -22,10 +22,19 @@ public class PX_AD_Logic : Singleton<PX_AD_Logic>
         _ = PX_SDK._instance;
     }
 
+    readonly Dictionary<string, bool> _lastAnswers = new();
+
+    /// <summary>
+    /// Whether an ad is ready at the place. Screens poll it every frame, so only a new answer for a
+    /// place is logged at info; a repeated one is debug detail.
+    /// </summary>
     public bool IsAvailableAD(string ad, int index = 0)
     {
         bool ok = PX_SDK._instance.IsAvailableAD(ad);
-        Debug.Log("~~~IsAvailableAD:" + ad + " result: " + (ok ? "True" : "False"));
+        var key = ad ?? "";
+        bool changed = !_lastAnswers.TryGetValue(key, out var last) || last != ok;
+        _lastAnswers[key] = ok;
+        Debug.Log(changed ? LogLevel.Info : LogLevel.Debug, "~~~IsAvailableAD:" + ad + " result: " + (ok ? "True" : "False"));
         return ok;
     }
 

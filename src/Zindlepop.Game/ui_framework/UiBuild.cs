@@ -125,6 +125,15 @@ public static partial class UiBuild
         anchoredPosition = new Vector2(0, y), sizeDelta = new Vector2(-2 * inset, height),
     };
 
+    /// <summary>
+    /// A portrait column of the reference width, centred, full height: the whole reference area is
+    /// always on screen, so content laid out in it never spreads apart on a wide window.
+    /// </summary>
+    public static UiLayout Column(float width = 1080f) => new()
+    {
+        anchorMin = new(0.5f, 0), anchorMax = new(0.5f, 1), pivot = new(0.5f, 0.5f), sizeDelta = new Vector2(width, 0),
+    };
+
     /// <summary>Only a size; where it goes is up to a layout group.</summary>
     public static UiLayout Size(float width, float height) => Box(width, height);
 

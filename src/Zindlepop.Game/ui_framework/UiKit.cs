@@ -96,4 +96,34 @@ public static class UiKit
         hide.str = "hide";
         hide.list.Add(new UI_AnimData { rectT = rect, style = UI_Anim_Style.scale, ScaleData = { new UI_ScaleData { timer = 0.1f, startScale = 1f, targetScale = 0.7f } } });
     });
+
+    /// <summary>
+    /// A full-screen background: a flat colour that catches the pointer, under a gradient picture
+    /// that covers the screen at its own aspect (cropped, never stretched, on any window shape).
+    /// </summary>
+    public static UiNode Backdrop(string name, string key, Color bottom, Color top, bool dots = true) =>
+        Node(name, Stretch, Flat(Color.Lerp(bottom, top, 0.5f), raycast: true),
+            Node("Picture", Box(1080, 1920), Img(UiArt.Backdrop(key, bottom, top, dots), Color.white), With<UiCover>()));
+}
+
+/// <summary>Keeps a rectangle covering its parent at a fixed aspect, centred (a background that is cropped, not stretched).</summary>
+public class UiCover : MonoBehaviour
+{
+    public Vector2 aspect = new(1080, 1920);
+    Vector2 _parentSize = new(-1, -1);
+
+    protected override void Awake() => Fit();
+    protected override void Update() => Fit();
+
+    void Fit()
+    {
+        if (transform is not RectTransform rt || transform.parent is not RectTransform parent) return;
+        var size = new Vector2(parent.rect.width, parent.rect.height);
+        if (size == _parentSize || aspect.X <= 0 || aspect.Y <= 0) return;
+        _parentSize = size;
+        float k = MathF.Max(size.X / aspect.X, size.Y / aspect.Y);
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = aspect * k;
+    }
 }

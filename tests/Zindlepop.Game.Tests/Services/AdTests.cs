@@ -218,6 +218,23 @@ public class AdTests : GameTestBase
     public void TheRatingStagesMoveAt2And10And20WellPaintedModels(int stage, int count, int next) =>
         Assert.Equal(next, PX_AD_Logic.NextRateUsState(stage, count));
 
+    [Fact]
+    public void APolledAnswerIsLoggedAtInfoOnlyWhenItChanges()
+    {
+        BootToGameMain();
+        var ads = PX_AD_Logic._instance;
+        for (int i = 0; i < 3; i++) ads.IsAvailableAD("UnlockBg", 0);
+        _plugin.Available = false;
+        for (int i = 0; i < 3; i++) ads.IsAvailableAD("UnlockBg", 0);
+        _plugin.Available = true;
+        ads.IsAvailableAD("UnlockBg", 0);
+        List<(Engine.LogLevel level, string text)> lines;
+        lock (Log) lines = Log.Where(l => l.text.StartsWith("~~~IsAvailableAD:UnlockBg")).ToList();
+        Assert.Equal(7, lines.Count);
+        Assert.Equal(new[] { "True", "False", "True" },
+            lines.Where(l => l.level == Engine.LogLevel.Info).Select(l => l.text.Split(' ').Last()));
+    }
+
     [Theory]
     [InlineData("{\"ads_available\": false}", null, false)]
     [InlineData("{}", "false", false)]

@@ -48,7 +48,7 @@ public class UiScriptTests : GameTestBase
     {
         var (code, _, error) = Run("frames 60\nshow Showcase\nframes 2\ndrag List 0 900 0.5\nframes 30\n");
         Assert.True(code == 0, error);
-        var content = (Zindlepop.Engine.RectTransform)SUIFW.UIManager.GetInstance().GetUI("Showcase").transform.Find("ListCard/Body/List/Viewport/Content");
+        var content = (Zindlepop.Engine.RectTransform)SUIFW.UIManager.GetInstance().GetUI("Showcase").transform.Find("Column/ListCard/Body/List/Viewport/Content");
         Assert.True(content.anchoredPosition.Y > 300, "content at " + content.anchoredPosition);
     }
 

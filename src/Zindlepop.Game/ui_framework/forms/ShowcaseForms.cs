@@ -130,62 +130,63 @@ public static class ShowcaseForms
     static GameObject BuildShowcase()
     {
         var go = Node(SysDefine.UI_PATH_SHOWCASE, Stretch,
-            Node("Background", Stretch, Img(UiArt.Backdrop("showcase", UiArt.Hex("B59CFF"), UiArt.Hex("7FD8FF"), dots: true), Color.white, raycast: true)),
-            Node("Header", TopBand(220, -40, 40),
-                Node("Title", TopBand(130, 0), Txt("Zindlepop UI", 104, Color.white, bold: true),
-                    // Gradient first: the outline copies added after it keep their own colour.
-                    TextGradient(UiArt.Hex("FF8A3D"), UiArt.Hex("FFE066")), RoundOutline(UiPalette.Ink, 8)),
-                Node("Status", BottomBand(70, 10), Txt("Tap anything!", 42, Color.white, bold: true), LabelShadow(new Color(0.25f, 0.15f, 0.5f, 0.45f), 2.5f))),
-            Card("Buttons", At(UiAnchor.TopLeft, 40, -284, 600, 420), "Buttons",
-                Pill("BtnPlay", TopBand(84, 0), "Play", UiPalette.Green),
-                Pill("BtnShop", TopBand(84, -100), "Shop", UiPalette.Orange),
-                Pill("BtnLocked", TopBand(84, -200), "Locked", UiPalette.Disabled),
-                Then(g => g.transform.Find("BtnLocked").gameObject.GetComponent<Button>().interactable = false)),
-            Card("Model", At(UiAnchor.TopRight, -40, -284, 376, 420), "3D",
-                Node("Stage", Box(250, 250, 0, -10), Img(UiArt.Disc(256), UiPalette.Soft),
-                    Node("ModelRoot", Box(10, 10, 0, 0), Do(BuildModel)))),
-            Card("Toggles", At(UiAnchor.TopLeft, 40, -728, 1000, 220), null,
-                Switch("Sound", At(UiAnchor.TopLeft, 0, 0, 400, 72), "Sound", true),
-                Switch("Music", At(UiAnchor.TopLeft, 520, 0, 400, 72), "Music", false),
-                Node("Colours", BottomBand(92, 0), With<ToggleGroup>(),
-                    Node("Label", At(UiAnchor.Left, 0, 0, 300, 92), Txt("Colour", 40, UiPalette.Ink, TextAnchor.MiddleLeft, bold: true)),
-                    Chip("Red", 500, UiPalette.Pink, true),
-                    Chip("Green", 620, UiPalette.Green, false),
-                    Chip("Blue", 740, UiPalette.Blue, false))),
-            Card("Name", At(UiAnchor.TopLeft, 40, -972, 1000, 150), null,
-                Node("NameField", Stretch, Rounded(UiPalette.Soft, 34, raycast: true),
-                    Node("Placeholder", Fill(36, 0, 36, 0), Txt("Type your name…", 40, UiPalette.Muted, TextAnchor.MiddleLeft)),
-                    Node("Text", Fill(36, 0, 36, 0), Txt("", 40, UiPalette.Ink, TextAnchor.MiddleLeft, bold: true)),
-                    Then(g =>
-                    {
-                        var f = g.AddComponent<InputField>();
-                        f.textComponent = g.transform.Find("Text").gameObject.GetComponent<Text>();
-                        f.placeholder = g.transform.Find("Placeholder").gameObject.GetComponent<Text>();
-                        f.targetGraphic = g.GetComponent<Image>();
-                        f.characterLimit = 24;
-                        f.caretColor = UiPalette.Purple;
-                    }))),
-            Card("ListCard", At(UiAnchor.TopLeft, 40, -1146, 1000, 520), "Models",
-                Node("List", Stretch, Flat(new Color(1, 1, 1, 0), raycast: true),
-                    Node("Viewport", Stretch, With<RectMask2D>(),
-                        Node("Content", TopBand(0),
-                            With<VerticalLayoutGroup>(v => { v.spacing = 14; v.childControlHeight = false; v.childControlWidth = true; v.childForceExpandWidth = true; v.padding = new RectOffset(0, 0, 4, 4); }),
-                            With<ContentSizeFitter>(f => f.verticalFit = ContentSizeFitter.FitMode.PreferredSize),
-                            Enumerable.Range(1, ItemCount).Select(Item))),
-                    Then(g =>
-                    {
-                        var s = g.AddComponent<ScrollRect>();
-                        s.horizontal = false;
-                        s.vertical = true;
-                        s.viewport = (RectTransform)g.transform.Find("Viewport");
-                        s.content = (RectTransform)g.transform.Find("Viewport/Content");
-                    }))),
-            Card("PopUps", At(UiAnchor.TopLeft, 40, -1690, 1000, 190), null,
-                Node("Label", TopBand(44, 0), Txt("Pop-ups", 36, UiPalette.Muted, TextAnchor.MiddleLeft, bold: true)),
-                Pill("BtnPopClear", At(UiAnchor.BottomLeft, 0, 0, 220, 80), "Clear", UiPalette.Blue, 34),
-                Pill("BtnPopLight", At(UiAnchor.BottomLeft, 240, 0, 220, 80), "Light", UiPalette.Green, 34),
-                Pill("BtnPopDark", At(UiAnchor.BottomLeft, 480, 0, 220, 80), "Dark", UiPalette.Pink, 34),
-                Pill("BtnPopNone", At(UiAnchor.BottomLeft, 720, 0, 200, 80), "None", UiPalette.Orange, 34)),
+            Backdrop("Background", "showcase", UiArt.Hex("B59CFF"), UiArt.Hex("7FD8FF")),
+            Node("Column", Column(),
+                Node("Header", TopBand(220, -40, 40),
+                    Node("Title", TopBand(130, 0), Txt("Zindlepop UI", 104, Color.white, bold: true),
+                        // Gradient first: the outline copies added after it keep their own colour.
+                        TextGradient(UiArt.Hex("FF8A3D"), UiArt.Hex("FFE066")), RoundOutline(UiPalette.Ink, 8)),
+                    Node("Status", BottomBand(70, 10), Txt("Tap anything!", 42, Color.white, bold: true), LabelShadow(new Color(0.25f, 0.15f, 0.5f, 0.45f), 2.5f))),
+                Card("Buttons", At(UiAnchor.TopLeft, 40, -284, 600, 420), "Buttons",
+                    Pill("BtnPlay", TopBand(84, 0), "Play", UiPalette.Green),
+                    Pill("BtnShop", TopBand(84, -100), "Shop", UiPalette.Orange),
+                    Pill("BtnLocked", TopBand(84, -200), FontIcons.Lock + "  Locked", UiPalette.Disabled),
+                    Then(g => g.transform.Find("BtnLocked").gameObject.GetComponent<Button>().interactable = false)),
+                Card("Model", At(UiAnchor.TopRight, -40, -284, 376, 420), "3D",
+                    Node("Stage", Box(250, 250, 0, -10), Img(UiArt.Disc(256), UiPalette.Soft),
+                        Node("ModelRoot", Box(10, 10, 0, 0), Do(BuildModel)))),
+                Card("Toggles", At(UiAnchor.TopLeft, 40, -728, 1000, 220), null,
+                    Switch("Sound", At(UiAnchor.TopLeft, 0, 0, 400, 72), "Sound", true),
+                    Switch("Music", At(UiAnchor.TopLeft, 520, 0, 400, 72), "Music", false),
+                    Node("Colours", BottomBand(92, 0), With<ToggleGroup>(),
+                        Node("Label", At(UiAnchor.Left, 0, 0, 300, 92), Txt("Colour", 40, UiPalette.Ink, TextAnchor.MiddleLeft, bold: true)),
+                        Chip("Red", 500, UiPalette.Pink, true),
+                        Chip("Green", 620, UiPalette.Green, false),
+                        Chip("Blue", 740, UiPalette.Blue, false))),
+                Card("Name", At(UiAnchor.TopLeft, 40, -972, 1000, 150), null,
+                    Node("NameField", Stretch, Rounded(UiPalette.Soft, 34, raycast: true),
+                        Node("Placeholder", Fill(36, 0, 36, 0), Txt("Type your name…", 40, UiPalette.Muted, TextAnchor.MiddleLeft)),
+                        Node("Text", Fill(36, 0, 36, 0), Txt("", 40, UiPalette.Ink, TextAnchor.MiddleLeft, bold: true)),
+                        Then(g =>
+                        {
+                            var f = g.AddComponent<InputField>();
+                            f.textComponent = g.transform.Find("Text").gameObject.GetComponent<Text>();
+                            f.placeholder = g.transform.Find("Placeholder").gameObject.GetComponent<Text>();
+                            f.targetGraphic = g.GetComponent<Image>();
+                            f.characterLimit = 24;
+                            f.caretColor = UiPalette.Purple;
+                        }))),
+                Card("ListCard", At(UiAnchor.TopLeft, 40, -1146, 1000, 520), "Models",
+                    Node("List", Stretch, Flat(new Color(1, 1, 1, 0), raycast: true),
+                        Node("Viewport", Stretch, With<RectMask2D>(),
+                            Node("Content", TopBand(0),
+                                With<VerticalLayoutGroup>(v => { v.spacing = 14; v.childControlHeight = false; v.childControlWidth = true; v.childForceExpandWidth = true; v.padding = new RectOffset(0, 0, 4, 4); }),
+                                With<ContentSizeFitter>(f => f.verticalFit = ContentSizeFitter.FitMode.PreferredSize),
+                                Enumerable.Range(1, ItemCount).Select(Item))),
+                        Then(g =>
+                        {
+                            var s = g.AddComponent<ScrollRect>();
+                            s.horizontal = false;
+                            s.vertical = true;
+                            s.viewport = (RectTransform)g.transform.Find("Viewport");
+                            s.content = (RectTransform)g.transform.Find("Viewport/Content");
+                        }))),
+                Card("PopUps", At(UiAnchor.TopLeft, 40, -1690, 1000, 190), null,
+                    Node("Label", TopBand(44, 0), Txt("Pop-ups", 36, UiPalette.Muted, TextAnchor.MiddleLeft, bold: true)),
+                    Pill("BtnPopClear", At(UiAnchor.BottomLeft, 0, 0, 220, 80), "Clear", UiPalette.Blue, 34),
+                    Pill("BtnPopLight", At(UiAnchor.BottomLeft, 240, 0, 220, 80), "Light", UiPalette.Green, 34),
+                    Pill("BtnPopDark", At(UiAnchor.BottomLeft, 480, 0, 220, 80), "Dark", UiPalette.Pink, 34),
+                    Pill("BtnPopNone", At(UiAnchor.BottomLeft, 720, 0, 200, 80), "None", UiPalette.Orange, 34))),
             Do(g => g.AddComponent<UI_IF_Showcase>())
         ).Build();
         return go;
@@ -209,9 +210,13 @@ public static class ShowcaseForms
         spin.transform.SetParent(root.transform, false);
         spin.AddComponent<ShowcaseSpin>();
         root = spin;
-        Part("Body", MeshFactory.Sphere(0.5f), UiPalette.Yellow, new Vector3(0, -10, 0), new Vector3(150, 130, 150));
-        Part("Head", MeshFactory.Sphere(0.5f), UiPalette.Yellow, new Vector3(0, 80, 0), new Vector3(100, 100, 100));
-        Part("Beak", MeshFactory.Cube(1f), UiPalette.Orange, new Vector3(0, 72, -52), new Vector3(36, 18, 36));
+        var eye = UiArt.Hex("3A2E6E");
+        Part("Body", MeshFactory.Sphere(0.5f), UiPalette.Yellow, new Vector3(0, -10, 0), new Vector3(160, 130, 150));
+        Part("Tail", MeshFactory.Sphere(0.5f), UiPalette.Yellow, new Vector3(0, 20, 70), new Vector3(50, 40, 50));
+        Part("Head", MeshFactory.Sphere(0.5f), UiPalette.Yellow, new Vector3(0, 78, -20), new Vector3(96, 96, 96));
+        Part("Beak", MeshFactory.Sphere(0.5f), UiPalette.Orange, new Vector3(0, 68, -70), new Vector3(46, 18, 40));
+        Part("EyeL", MeshFactory.Sphere(0.5f), eye, new Vector3(-22, 92, -60), new Vector3(14, 16, 10));
+        Part("EyeR", MeshFactory.Sphere(0.5f), eye, new Vector3(22, 92, -60), new Vector3(14, 16, 10));
     }
 
     // --- pop-ups --------------------------------------------------------------------------

@@ -59,7 +59,7 @@ public class ui_test : BaseUIForm
     public static GameObject BuildTemplate()
     {
         var go = Node("Test", Stretch,
-            Node("Background", Stretch, Img(UiArt.Backdrop("loading", UiArt.Hex("FFB5C9"), UiArt.Hex("FFE3B3"), dots: true), Color.white, raycast: true)),
+            UiKit.Backdrop("Background", "loading", UiArt.Hex("FFB5C9"), UiArt.Hex("FFE3B3")),
             Node("Root", Stretch, With<PX_SceneLoading>(),
                 Node("LogoEN", Box(980, 260, 0, 330),
                     Node("Title", Stretch, Txt("Zindlepop", 190, Color.white, bold: true),
