@@ -43,9 +43,14 @@ internal static class InputReader
 
     static readonly StringBuilder s_text = new();
 
+    // One frame record reused: the engine copies what it needs out of it.
+    static readonly InputFrame s_frame = new();
+
     public static InputFrame Read(int screenHeight)
     {
-        var f = new InputFrame();
+        var f = s_frame;
+        f.keys.Clear();
+        f.touches.Clear();
         for (int i = 0; i < Buttons.Length; i++) f.buttons[i] = Raylib.IsMouseButtonDown(Buttons[i]);
         f.mousePosition = ToBottomLeft(Raylib.GetMousePosition(), screenHeight);
         f.scroll = Raylib.GetMouseWheelMoveV();

@@ -26,7 +26,8 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     readonly Dictionary<ETexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    Color32[] _scratch = Array.Empty<Color32>();
+    // Sized for a whole 1024 x 1024 part texture up front, so the first splashes of a game do not grow it.
+    Color32[] _scratch = new Color32[1024 * 1024];
 
     public int Count => _entries.Count;
     /// <summary>Pixels sent to the GPU so far (tests check that small changes send small rectangles).</summary>

@@ -118,9 +118,11 @@ public sealed class GameObject : EngineObject
             if (own != null) return own;
         }
         else return null;
-        foreach (var child in transform.Children)
+        // Indexed: a foreach over the read-only list would allocate an enumerator per call.
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var r = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var r = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (r != null) return r;
         }
         return null;
@@ -138,8 +140,9 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !_activeSelf) return;
         foreach (var c in _components)
             if (!c._destroyed && c is T t) list.Add(t);
-        foreach (var child in transform.Children)
-            child.gameObject.CollectInChildren(list, includeInactive);
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].gameObject.CollectInChildren(list, includeInactive);
     }
 
     public T GetComponentInParent<T>() where T : class

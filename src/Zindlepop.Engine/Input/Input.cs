@@ -73,8 +73,9 @@ public static class Input
         // Scripted input is merged in here, so it takes the device's path through the frame.
         f = ScriptedInput.Apply(f);
         Array.Copy(s_now, s_prev, 4);
+        // Plain loops: UnionWith takes the set as an IEnumerable and boxes its enumerator every frame.
         s_prevKeys.Clear();
-        s_prevKeys.UnionWith(s_keys);
+        foreach (var k in s_keys) s_prevKeys.Add(k);
         if (f == null)
         {
             s_scroll = Vector2.Zero;
@@ -86,7 +87,7 @@ public static class Input
         s_mouse = f.mousePosition;
         s_scroll = f.scroll;
         s_keys.Clear();
-        s_keys.UnionWith(f.keys);
+        foreach (var k in f.keys) s_keys.Add(k);
         s_touches = f.touches.ToArray();
         inputString = f.text ?? "";
     }

@@ -129,7 +129,7 @@ public static class ScriptedInput
         Array.Copy(src.buttons, dst.buttons, dst.buttons.Length);
         dst.mousePosition = src.mousePosition;
         dst.scroll = src.scroll;
-        dst.keys.UnionWith(src.keys);
+        foreach (var k in src.keys) dst.keys.Add(k);
         dst.touches.AddRange(src.touches);
         dst.text = src.text ?? "";
     }
