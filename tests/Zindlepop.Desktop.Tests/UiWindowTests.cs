@@ -236,4 +236,44 @@ public sealed class UiWindowTests : IDisposable
         Assert.Equal("", field.text);
         Assert.Equal("pasted ★ text", Raylib_cs.Raylib.GetClipboardText_());
     }
+    [WindowTheory]
+    [InlineData(960, 540)]
+    [InlineData(420, 1000)]
+    public void In_a_resized_window_the_ui_is_whole_and_its_text_stays_sharp(int w, int h)
+    {
+        var ui = Build();
+        try
+        {
+            Raylib_cs.Raylib.SetWindowSize(w, h);
+            for (int i = 0; i < 30 && (Screen.width != w || Screen.height != h); i++) Assert.True(_host.RunFrame());
+            var pic = Frame(2);
+            File.WriteAllBytes(Path.Combine(_fx.ShotDir, $"ui-{w}x{h}.png"), _host.EncodeLastFrame());
+            Assert.Equal((w, h), (pic.Width, pic.Height));
+            // The reference area fits the window: the title band and the toggle are wholly on screen.
+            var screen = new Rect(0, 0, w, h);
+            foreach (var rt in new[] { (RectTransform)ui.Title.transform.parent, ui.ToggleNode, ui.List })
+            {
+                var r = rt.ScreenRect();
+                Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w && r.yMax <= h, $"{rt.name} at {r} in {screen}");
+            }
+            // Glyphs were made at this size: across the title's middle row most pixels are band or glyph, few in between.
+            var band = ((RectTransform)ui.Title.transform.parent).ScreenRect();
+            int white = 0, coral = 0, between = 0;
+            for (int y = (int)band.center.Y - 6; y <= (int)band.center.Y + 6; y += 3)
+                for (int x = (int)band.xMin + 4; x < (int)band.xMax - 4; x++)
+                {
+                    var c = At(pic, new Vector2(x, y));
+                    if (c.r > 235 && c.g > 235 && c.b > 235) white++;
+                    else if (Scenes.Near(c, Coral, 14)) coral++;
+                    else between++;
+                }
+            Assert.True(white > 30 && coral > 100, $"{white} white, {coral} coral");
+            Assert.True(between < (white + coral) / 4, $"{between} blurred pixels against {white + coral} clean ones");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowSize(540, 960);
+            for (int i = 0; i < 30 && Screen.width != 540; i++) _host.RunFrame();
+        }
+    }
 }
