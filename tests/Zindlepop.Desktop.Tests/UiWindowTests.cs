@@ -276,4 +276,31 @@ public sealed class UiWindowTests : IDisposable
             for (int i = 0; i < 30 && Screen.width != 540; i++) _host.RunFrame();
         }
     }
+    [WindowFact]
+    public void A_picture_inside_a_rounded_card_gets_the_cards_corners()
+    {
+        var bg = new Color(0.2f, 0.22f, 0.3f);
+        Scenes.MainCamera(new Vector3(0, 0, -7), bg);
+        var root = GameObject.WithTransform<RectTransform>("Canvas");
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>();
+        var card = Node("Card", root.transform, Vector2.Zero, new Vector2(600, 600));
+        card.gameObject.AddComponent<RectMask2D>().cornerRadius = 150;
+        // A picture bigger than the card, scrolled a little: only the rounded card's area shows.
+        var pic = Node("Picture", card, new Vector2(20, -10), new Vector2(800, 800), Coral);
+        Node("Stripe", pic, Vector2.Zero, new Vector2(800, 100), Mint);
+        var shot = Frame(2);
+        File.WriteAllBytes(Path.Combine(_fx.ShotDir, "ui-rounded.png"), _host.EncodeLastFrame());
+        var r = card.ScreenRect();
+        float s = r.width / 600f;
+        // Corner: outside the arc the scene shows; along the diagonal past the arc, the picture.
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin + 12 * s, r.yMax - 12 * s)), bg, 10), "top-left corner cut");
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMax - 12 * s, r.yMin + 12 * s)), bg, 10), "bottom-right corner cut");
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin + 60 * s, r.yMax - 60 * s)), Coral, 10), "inside the arc");
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin + 3 * s, r.center.Y + 100 * s)), Coral, 10), "straight edge reaches the side");
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin - 4 * s, r.center.Y)), bg, 10), "nothing past the side");
+        // The stripe crosses the middle, clipped at the sides only.
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin + 3 * s, r.center.Y - 10 * s)), Mint, 10));
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMax + 4 * s, r.center.Y - 10 * s)), bg, 10));
+    }
 }
