@@ -198,6 +198,7 @@ public static class ServerHost
             app.UseRateLimiter();
             app.UseAuthorization();
             api.Map(app);
+            new WebPages(store, () => api.PublicBase).Map(app);
             app.MapFallback(ctx => CommunityApi.Fail(ctx, 404, "no such path"));
 
             try

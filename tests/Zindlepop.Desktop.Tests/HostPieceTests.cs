@@ -5,6 +5,9 @@ using Zindlepop.Engine;
 
 namespace Zindlepop.Desktop.Tests;
 
+// With the window tests: one of these takes DISPLAY away from the whole process for a moment, which
+// a game process started at that moment by another test would inherit.
+[Collection("window")]
 public sealed class HostPieceTests
 {
     [Fact]

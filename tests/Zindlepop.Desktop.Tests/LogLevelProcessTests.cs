@@ -4,6 +4,8 @@ using Zindlepop.Desktop.Host;
 namespace Zindlepop.Desktop.Tests;
 
 /// <summary>The `zindlepop` executable in a process of its own: what it prints at each log level.</summary>
+// With the other window tests: a window opened while the test window is being made can crash either.
+[Collection("window")]
 public sealed class LogLevelProcessTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "zp-loglevel-" + Guid.NewGuid().ToString("N"));

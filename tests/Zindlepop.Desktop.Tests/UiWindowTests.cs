@@ -236,4 +236,71 @@ public sealed class UiWindowTests : IDisposable
         Assert.Equal("", field.text);
         Assert.Equal("pasted ★ text", Raylib_cs.Raylib.GetClipboardText_());
     }
+    [WindowTheory]
+    [InlineData(960, 540)]
+    [InlineData(420, 1000)]
+    public void In_a_resized_window_the_ui_is_whole_and_its_text_stays_sharp(int w, int h)
+    {
+        var ui = Build();
+        try
+        {
+            Raylib_cs.Raylib.SetWindowSize(w, h);
+            for (int i = 0; i < 30 && (Screen.width != w || Screen.height != h); i++) Assert.True(_host.RunFrame());
+            var pic = Frame(2);
+            File.WriteAllBytes(Path.Combine(_fx.ShotDir, $"ui-{w}x{h}.png"), _host.EncodeLastFrame());
+            Assert.Equal((w, h), (pic.Width, pic.Height));
+            // The reference area fits the window: the title band and the toggle are wholly on screen.
+            var screen = new Rect(0, 0, w, h);
+            foreach (var rt in new[] { (RectTransform)ui.Title.transform.parent, ui.ToggleNode, ui.List })
+            {
+                var r = rt.ScreenRect();
+                Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w && r.yMax <= h, $"{rt.name} at {r} in {screen}");
+            }
+            // Glyphs were made at this size: across the title's middle row most pixels are band or glyph, few in between.
+            var band = ((RectTransform)ui.Title.transform.parent).ScreenRect();
+            int white = 0, coral = 0, between = 0;
+            for (int y = (int)band.center.Y - 6; y <= (int)band.center.Y + 6; y += 3)
+                for (int x = (int)band.xMin + 4; x < (int)band.xMax - 4; x++)
+                {
+                    var c = At(pic, new Vector2(x, y));
+                    if (c.r > 235 && c.g > 235 && c.b > 235) white++;
+                    else if (Scenes.Near(c, Coral, 14)) coral++;
+                    else between++;
+                }
+            Assert.True(white > 30 && coral > 100, $"{white} white, {coral} coral");
+            Assert.True(between < (white + coral) / 4, $"{between} blurred pixels against {white + coral} clean ones");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowSize(540, 960);
+            for (int i = 0; i < 30 && Screen.width != 540; i++) _host.RunFrame();
+        }
+    }
+    [WindowFact]
+    public void A_picture_inside_a_rounded_card_gets_the_cards_corners()
+    {
+        var bg = new Color(0.2f, 0.22f, 0.3f);
+        Scenes.MainCamera(new Vector3(0, 0, -7), bg);
+        var root = GameObject.WithTransform<RectTransform>("Canvas");
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>();
+        var card = Node("Card", root.transform, Vector2.Zero, new Vector2(600, 600));
+        card.gameObject.AddComponent<RectMask2D>().cornerRadius = 150;
+        // A picture bigger than the card, scrolled a little: only the rounded card's area shows.
+        var pic = Node("Picture", card, new Vector2(20, -10), new Vector2(800, 800), Coral);
+        Node("Stripe", pic, Vector2.Zero, new Vector2(800, 100), Mint);
+        var shot = Frame(2);
+        File.WriteAllBytes(Path.Combine(_fx.ShotDir, "ui-rounded.png"), _host.EncodeLastFrame());
+        var r = card.ScreenRect();
+        float s = r.width / 600f;
+        // Corner: outside the arc the scene shows; along the diagonal past the arc, the picture.
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin + 12 * s, r.yMax - 12 * s)), bg, 10), "top-left corner cut");
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMax - 12 * s, r.yMin + 12 * s)), bg, 10), "bottom-right corner cut");
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin + 60 * s, r.yMax - 60 * s)), Coral, 10), "inside the arc");
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin + 3 * s, r.center.Y + 100 * s)), Coral, 10), "straight edge reaches the side");
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin - 4 * s, r.center.Y)), bg, 10), "nothing past the side");
+        // The stripe crosses the middle, clipped at the sides only.
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin + 3 * s, r.center.Y - 10 * s)), Mint, 10));
+        Assert.True(Scenes.Near(At(shot, new Vector2(r.xMax + 4 * s, r.center.Y - 10 * s)), bg, 10));
+    }
 }

@@ -15,6 +15,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases: skipped, saying why, when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!Display.Available)
+            Skip = "no display: run the window tests under xvfb-run -a dotnet test";
+    }
+}
+
 /// <summary>One hidden window for all window tests (raylib allows one per process).</summary>
 public sealed class WindowFixture : IDisposable
 {

@@ -170,8 +170,8 @@ public sealed class ClientWireTests : ClientTestBase
         File.WriteAllText(Path.Combine(Server.DataDir, "offers.json"), """{"offers":[{"offer_id":3,"offer_name":"Blocks","click_url":"https://x.example/{affid}","creative_url":""}]}""");
         Assert.Equal(Server.Server.Url + "/ads/v1", Client._baseURL1);
         Client.SendGet(new WA_Offer { package_name = "com.zindlepop.game", platform = "android" });
-        Assert.True(WaitFor(() => PX_WindowAD._instance.LastOfferAnswer != null));
-        var offer = ServerJson.FromJson<WA_CB_OfferInfo>(PX_WindowAD._instance.LastOfferAnswer);
+        Assert.True(WaitFor(() => PX_WindowAD._instance.offerInfo != null));
+        var offer = PX_WindowAD._instance.offerInfo;
         Assert.Equal((200, 3, "Blocks"), (offer.code, offer.offers[0].offer_id, offer.offers[0].offer_name));
         lock (Sent) Assert.Equal(Server.Server.Url + "/ads/v1/offer?package_name=com.zindlepop.game&platform=android", Sent.Last().url);
 
@@ -382,8 +382,7 @@ public sealed class ImageCacheTests : ClientTestBase
         var video = new PX_DownloadLogic();
         video.Init("ad_video.mp4", false);
         video.DownloadVideo(url);
-        Assert.True(WaitFor(() => PX_WindowAD._instance.VideoDownloads == 1));
-        Assert.True(Logged("~~~AD Video Download"));
+        Assert.True(WaitFor(() => Logged("~~~AD Video Download")));
         Assert.Equal(Pictures.Preview, File.ReadAllBytes(Path.Combine(GameDir, "ad_video.mp4")));
     }
 }

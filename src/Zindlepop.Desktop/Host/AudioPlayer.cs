@@ -33,6 +33,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         public AudioClip Clip;
         public Sound Alias;
         public int Serial = int.MinValue;
+        public int StopSerial;
         public float Volume = -1, Pitch = -1;
         public double StartedAt;
         public int Starts;
@@ -220,8 +221,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
         {
             if (v == null || !Raylib.IsSoundPlaying(v.Alias)) return;
             // The engine's clock ends a sound a frame before the device does: let a natural end finish.
-            bool endedNaturally = active && !src.loop && v.Serial == src.playSerial && v.Clip == src.clip &&
-                                  Elapsed(v) >= src.clip.length / MathF.Max(0.01f, src.pitch) - 0.15;
+            // A Stop or Pause asked for is never one, however late it comes.
+            bool endedNaturally = active && !src.loop && v.Serial == src.playSerial && v.StopSerial == src.stopSerial &&
+                                  v.Clip == src.clip && Elapsed(v) >= src.clip.length / MathF.Max(0.01f, src.pitch) - 0.15;
             if (!endedNaturally) Raylib.StopSound(v.Alias);
             return;
         }
@@ -241,6 +243,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
             Raylib.PlaySound(v.Alias);
             v.Starts++;
             v.Serial = src.playSerial;
+            v.StopSerial = src.stopSerial;
             v.StartedAt = _clock.Elapsed.TotalSeconds;
         }
     }

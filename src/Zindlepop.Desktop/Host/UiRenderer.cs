@@ -25,8 +25,9 @@ internal sealed class UiRenderer : IDisposable
     readonly SceneRenderer _scene;
     readonly UiPage _page = new();
     readonly List<ECamera> _drawn = new();
-    // Scratch polygons for clipping one triangle (at most 3 + 4 corners).
-    readonly Vert[] _polyA = new Vert[16], _polyB = new Vert[16];
+    // Scratch polygons for clipping one triangle: 3 corners, one more per cutting edge (4 sides, arcs of rounded corners).
+    const int MaxPoly = 160;
+    readonly Vert[] _polyA = new Vert[MaxPoly], _polyB = new Vert[MaxPoly];
     Vert[] _verts = new Vert[256];
     uint _texture;
     long _frame;
@@ -168,6 +169,7 @@ internal sealed class UiRenderer : IDisposable
         if (alpha <= 0.002f) return;
         var clip = it.clipped ? it.clip : Rect.Infinite;
         if (clip.width <= 0 || clip.height <= 0) return;
+        float radius = it.clipped ? it.clipRadius : 0;
         var map = MapFor(g);
         var m = it.world;
         // Text lands on whole pixels so its size-matched glyphs stay crisp.
@@ -196,26 +198,28 @@ internal sealed class UiRenderer : IDisposable
             if (k + 5 < ni && idx[k + 3] == c && idx[k + 5] == a)
             {
                 int d = idx[k + 4];
-                if (Inside(_verts[a], clip) && Inside(_verts[b], clip) && Inside(_verts[c], clip) && Inside(_verts[d], clip))
+                if (Inside(_verts[a], clip, radius) && Inside(_verts[b], clip, radius) && Inside(_verts[c], clip, radius) && Inside(_verts[d], clip, radius))
                 {
                     Put(_verts[a]); Put(_verts[b]); Put(_verts[c]); Put(_verts[d]);
                     LastQuads++;
                 }
                 else
                 {
-                    EmitClipped(_verts[a], _verts[b], _verts[c], clip);
-                    EmitClipped(_verts[c], _verts[d], _verts[a], clip);
+                    EmitClipped(_verts[a], _verts[b], _verts[c], clip, radius);
+                    EmitClipped(_verts[c], _verts[d], _verts[a], clip, radius);
                 }
                 k += 6;
                 continue;
             }
-            EmitClipped(_verts[a], _verts[b], _verts[c], clip);
+            EmitClipped(_verts[a], _verts[b], _verts[c], clip, radius);
             k += 3;
         }
         Rlgl.End();
     }
 
-    static bool Inside(in Vert v, in Rect clip) => v.x >= clip.xMin && v.x <= clip.xMax && v.y >= clip.yMin && v.y <= clip.yMax;
+    static bool Inside(in Vert v, in Rect clip, float radius) =>
+        v.x >= clip.xMin && v.x <= clip.xMax && v.y >= clip.yMin && v.y <= clip.yMax
+        && (radius <= 0 || UIFrame.InsideClip(clip, radius, new Vector2(v.x, v.y)));
 
     static Vert Transform(in UIVertex v, in Matrix4x4 m, in Color tint, float alpha, in UvMap map)
     {
@@ -231,20 +235,48 @@ internal sealed class UiRenderer : IDisposable
         };
     }
 
-    /// <summary>A triangle in screen pixels, cut to the clip rectangle (Sutherland–Hodgman), as a fan of quads.</summary>
-    void EmitClipped(in Vert a, in Vert b, in Vert c, in Rect clip)
+    /// <summary>
+    /// A triangle in screen pixels, cut to the clip rectangle and its rounded corners
+    /// (Sutherland–Hodgman; the rounded rectangle is convex, its arcs cut as short chords), as a fan of quads.
+    /// </summary>
+    void EmitClipped(in Vert a, in Vert b, in Vert c, in Rect clip, float radius)
     {
         float x0 = clip.xMin, y0 = clip.yMin, x1 = clip.xMax, y1 = clip.yMax;
-        if (Inside(a, clip) && Inside(b, clip) && Inside(c, clip)) { Put(a); Put(b); Put(c); Put(c); LastQuads++; return; }
+        if (Inside(a, clip, radius) && Inside(b, clip, radius) && Inside(c, clip, radius)) { Put(a); Put(b); Put(c); Put(c); LastQuads++; return; }
         if (a.x < x0 && b.x < x0 && c.x < x0 || a.x > x1 && b.x > x1 && c.x > x1 ||
             a.y < y0 && b.y < y0 && c.y < y0 || a.y > y1 && b.y > y1 && c.y > y1) return;
         var p = _polyA; var q = _polyB;
         p[0] = a; p[1] = b; p[2] = c;
         int n = 3;
-        n = ClipEdge(p, n, q, 0, x0, true); (p, q) = (q, p);
-        n = ClipEdge(p, n, q, 0, x1, false); (p, q) = (q, p);
-        n = ClipEdge(p, n, q, 1, y0, true); (p, q) = (q, p);
-        n = ClipEdge(p, n, q, 1, y1, false); (p, q) = (q, p);
+        n = ClipHalfPlane(p, n, q, -1, 0, -x0); (p, q) = (q, p);
+        n = ClipHalfPlane(p, n, q, 1, 0, x1); (p, q) = (q, p);
+        n = ClipHalfPlane(p, n, q, 0, -1, -y0); (p, q) = (q, p);
+        n = ClipHalfPlane(p, n, q, 0, 1, y1); (p, q) = (q, p);
+        if (radius > 0 && n >= 3)
+        {
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            for (int i = 0; i < n; i++)
+            {
+                minX = MathF.Min(minX, p[i].x); maxX = MathF.Max(maxX, p[i].x);
+                minY = MathF.Min(minY, p[i].y); maxY = MathF.Max(maxY, p[i].y);
+            }
+            int segments = System.Math.Clamp((int)(radius / 2.5f), 3, 16);
+            for (int corner = 0; corner < 4 && n >= 3; corner++)
+            {
+                bool right = corner is 1 or 2, top = corner >= 2;
+                float cx = right ? x1 - radius : x0 + radius, cy = top ? y1 - radius : y0 + radius;
+                // Only a polygon reaching into this corner's square can be cut by its arc.
+                if (right ? maxX <= cx : minX >= cx) continue;
+                if (top ? maxY <= cy : minY >= cy) continue;
+                float start = corner switch { 0 => MathF.PI, 1 => 1.5f * MathF.PI, 2 => 0, _ => 0.5f * MathF.PI };
+                float step = 0.5f * MathF.PI / segments, d = radius * MathF.Cos(step * 0.5f);
+                for (int k = 0; k < segments && n >= 3; k++)
+                {
+                    float mid = start + step * (k + 0.5f), nx = MathF.Cos(mid), ny = MathF.Sin(mid);
+                    n = ClipHalfPlane(p, n, q, nx, ny, d + nx * cx + ny * cy); (p, q) = (q, p);
+                }
+            }
+        }
         // The clipped polygon is convex: a fan, two triangles to a quad.
         for (int i = 1; i + 1 < n; i += 2)
         {
@@ -254,22 +286,17 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    static int ClipEdge(Vert[] src, int n, Vert[] dst, int axis, float edge, bool keepAbove)
+    /// <summary>Keeps the part of a convex polygon where nx * x + ny * y &lt;= d.</summary>
+    static int ClipHalfPlane(Vert[] src, int n, Vert[] dst, float nx, float ny, float d)
     {
         int m = 0;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n && m < MaxPoly - 2; i++)
         {
             var s = src[i];
             var e = src[(i + 1) % n];
-            float sv = axis == 0 ? s.x : s.y, ev = axis == 0 ? e.x : e.y;
-            bool sIn = keepAbove ? sv >= edge : sv <= edge, eIn = keepAbove ? ev >= edge : ev <= edge;
-            if (sIn) dst[m++] = s;
-            if (sIn != eIn && m < dst.Length)
-            {
-                float t = (edge - sv) / (ev - sv);
-                dst[m++] = Lerp(s, e, t);
-            }
-            if (m >= dst.Length - 1) break;
+            float sv = s.x * nx + s.y * ny - d, ev = e.x * nx + e.y * ny - d;
+            if (sv <= 0) dst[m++] = s;
+            if (sv <= 0 != ev <= 0) dst[m++] = Lerp(s, e, sv / (sv - ev));
         }
         return m;
     }

@@ -18,6 +18,8 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>Bumped on each Play, so the host can tell a restart from a sound still running.</summary>
     public int playSerial { get; private set; }
+    /// <summary>Bumped on each Stop or Pause, so the host can tell a stop asked for from a clip that ran out.</summary>
+    public int stopSerial { get; private set; }
     /// <summary>One-shot clips waiting for the host.</summary>
     public readonly Queue<(AudioClip clip, float volume)> pendingOneShots = new();
 
@@ -46,8 +48,8 @@ public sealed class AudioSource : Behaviour
         playSerial++;
     }
 
-    public void Stop() { isPlaying = false; time = 0; }
-    public void Pause() => isPlaying = false;
+    public void Stop() { isPlaying = false; time = 0; stopSerial++; }
+    public void Pause() { isPlaying = false; stopSerial++; }
 
     public void PlayOneShot(AudioClip c, float volumeScale = 1f)
     {

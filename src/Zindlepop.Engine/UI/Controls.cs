@@ -280,14 +280,32 @@ public class ToggleGroup : UIBehaviour
     }
 }
 
-/// <summary>Clips its children to its rectangle (masks nest: the visible area is the overlap).</summary>
+/// <summary>
+/// Clips its children to its rectangle (masks nest: the visible area is the overlap), with rounded
+/// corners when its picture is a nine-sliced rounded one, so pictures inside a rounded card get
+/// the card's corners.
+/// </summary>
 public class Mask : UIBehaviour
 {
     /// <summary>Whether the mask's own picture is drawn (it still shapes the clip and catches the pointer).</summary>
     public bool showMaskGraphic { get; set; } = true;
+    /// <summary>Corner radius in the rectangle's units; negative (the default) takes it from the picture's slice border.</summary>
+    public float cornerRadius { get; set; } = -1;
+
+    /// <summary>The radius the clip gets: the set one, else the smallest slice border of a sliced picture.</summary>
+    public float EffectiveRadius()
+    {
+        if (cornerRadius >= 0) return cornerRadius;
+        if (GetComponent<Image>() is not { type: Image.Type.Sliced, hasBorder: true } img) return 0;
+        var b = img.overrideSprite.border;
+        // Rounded pictures carry one pixel of soft edge past the arc.
+        return MathF.Max(0, MathF.Min(MathF.Min(b.X, b.Y), MathF.Min(b.Z, b.W)) / img.pixelsPerUnitMultiplier - 1);
+    }
 }
 
-/// <summary>Clips its children to its rectangle without a graphic of its own.</summary>
+/// <summary>Clips its children to its rectangle without a graphic of its own, optionally with rounded corners.</summary>
 public class RectMask2D : UIBehaviour
 {
+    /// <summary>Corner radius in the rectangle's units (0: square corners).</summary>
+    public float cornerRadius { get; set; }
 }

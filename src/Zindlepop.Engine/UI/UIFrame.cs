@@ -13,6 +13,8 @@ public struct UIItem
     /// <summary>Screen rectangle the item is clipped to (every enclosing mask intersected).</summary>
     public Rect clip;
     public bool clipped;
+    /// <summary>Corner radius of the clip in screen pixels (0: square corners).</summary>
+    public float clipRadius;
     /// <summary>Product of the enclosing canvas groups' alpha.</summary>
     public float alpha;
     /// <summary>False when an enclosing canvas group lets the pointer pass.</summary>
@@ -38,6 +40,7 @@ public static class UIFrame
         public Matrix4x4 parentWorld;
         public Rect clip;
         public bool clipped;
+        public float clipRadius;
         public float alpha;
         public bool blocks, interactable;
         public Camera camera;
@@ -98,7 +101,7 @@ public static class UIFrame
         {
             var unit = s_units[u];
             unit.start = s_raw.Count;
-            WalkNode(unit.canvas.transform, unit.parentWorld, unit.clip, unit.clipped, unit.alpha, unit.blocks, unit.interactable, unit, true);
+            WalkNode(unit.canvas.transform, unit.parentWorld, unit.clip, unit.clipped, unit.clipRadius, unit.alpha, unit.blocks, unit.interactable, unit, true);
             unit.count = s_raw.Count - unit.start;
             s_units[u] = unit;
         }
@@ -125,7 +128,7 @@ public static class UIFrame
         return d != 0 ? d : a.seq.CompareTo(b.seq);
     }
 
-    static void WalkNode(Transform t, Matrix4x4 parentWorld, Rect clip, bool clipped, float alpha, bool blocks, bool interactable, in Unit unit, bool isUnitRoot)
+    static void WalkNode(Transform t, Matrix4x4 parentWorld, Rect clip, bool clipped, float radius, float alpha, bool blocks, bool interactable, in Unit unit, bool isUnitRoot)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go._destroyed) return;
@@ -137,7 +140,7 @@ public static class UIFrame
                 {
                     s_units.Add(new Unit
                     {
-                        canvas = nested, parentWorld = parentWorld, clip = clip, clipped = clipped, alpha = alpha,
+                        canvas = nested, parentWorld = parentWorld, clip = clip, clipped = clipped, clipRadius = radius, alpha = alpha,
                         blocks = blocks, interactable = interactable, camera = unit.camera, depth = unit.depth,
                         order = nested.sortingOrder, seq = s_units.Count, scale = unit.scale,
                     });
@@ -147,6 +150,7 @@ public static class UIFrame
         var world = t.localMatrix * parentWorld;
         Graphic graphic = null;
         bool masks = false, showMaskGraphic = true;
+        float maskRadius = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -168,14 +172,16 @@ public static class UIFrame
                 case Mask m when m.enabled:
                     masks = true;
                     showMaskGraphic = m.showMaskGraphic;
+                    maskRadius = m.EffectiveRadius();
                     break;
                 case RectMask2D rm when rm.enabled:
                     masks = true;
+                    maskRadius = rm.cornerRadius;
                     break;
                 case Renderer r when r.enabled:
                     s_raw.Add(new UIItem
                     {
-                        renderer = r, world = world, clip = clip, clipped = clipped, alpha = alpha,
+                        renderer = r, world = world, clip = clip, clipped = clipped, clipRadius = radius, alpha = alpha,
                         blocksRaycasts = false, interactable = interactable, canvas = unit.canvas, camera = unit.camera, scaleFactor = unit.scale,
                     });
                     break;
@@ -185,7 +191,7 @@ public static class UIFrame
         {
             s_raw.Add(new UIItem
             {
-                graphic = graphic, world = world, clip = clip, clipped = clipped, alpha = masks && !showMaskGraphic ? 0 : alpha,
+                graphic = graphic, world = world, clip = clip, clipped = clipped, clipRadius = radius, alpha = masks && !showMaskGraphic ? 0 : alpha,
                 blocksRaycasts = blocks, interactable = interactable, canvas = unit.canvas, camera = unit.camera, scaleFactor = unit.scale,
             });
         }
@@ -195,12 +201,17 @@ public static class UIFrame
             var a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), world);
             var b = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), world);
             var screen = Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
-            clip = clipped ? Rect.Intersect(clip, screen) : screen;
+            var inner = clipped ? Rect.Intersect(clip, screen) : screen;
+            // A rounded mask rounds the overlap; a square one keeps the outer rounding only where it is the outer clip.
+            float scale = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12);
+            radius = maskRadius > 0 ? maskRadius * scale : clipped && inner == clip ? radius : 0;
+            radius = MathF.Max(0, MathF.Min(radius, MathF.Min(inner.width, inner.height) * 0.5f));
+            clip = inner;
             clipped = true;
         }
         var children = t._children;
         for (int i = 0; i < children.Count; i++)
-            WalkNode(children[i], world, clip, clipped, alpha, blocks, interactable, unit, false);
+            WalkNode(children[i], world, clip, clipped, radius, alpha, blocks, interactable, unit, false);
     }
 
     /// <summary>
@@ -214,11 +225,22 @@ public static class UIFrame
             var it = s_items[i];
             var g = it.graphic;
             if (g == null || !g.raycastTarget || !it.blocksRaycasts || g._destroyed) continue;
-            if (it.clipped && !it.clip.Contains(screenPoint)) continue;
+            if (it.clipped && !InsideClip(it.clip, it.clipRadius, screenPoint)) continue;
             if (!HitsGraphic(g, it.world, screenPoint)) continue;
             return g;
         }
         return null;
+    }
+
+    /// <summary>Whether a point is inside a clip rectangle with rounded corners of this radius.</summary>
+    public static bool InsideClip(in Rect clip, float radius, Vector2 p)
+    {
+        if (!clip.Contains(p)) return false;
+        if (radius <= 0) return true;
+        float cx = Math.Clamp(p.X, clip.xMin + radius, clip.xMax - radius);
+        float cy = Math.Clamp(p.Y, clip.yMin + radius, clip.yMax - radius);
+        float dx = p.X - cx, dy = p.Y - cy;
+        return dx * dx + dy * dy <= radius * radius;
     }
 
     static bool HitsGraphic(Graphic g, in Matrix4x4 world, Vector2 p)

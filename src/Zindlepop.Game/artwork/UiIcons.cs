@@ -201,8 +201,10 @@ public static partial class UiPictures
     static Sdf StickerGlyph(Vector2 c)
     {
         var star = Shapes.Star(c + V(0, 2), 24, 5, 0.5f).Grow(3);
+        // A peeled corner: the star cut off at the lower right, the flap folded back over it.
         var fold = Polygon(c + V(8, 10), c + V(22, 10), c + V(8, 24));
-        return Subtract(star, Polygon(c + V(8, 10), c + V(40, 10), c + V(8, 40)).Grow(1.5f)) is var cut ? Union(cut, fold) : star;
+        var cut = Subtract(star, Polygon(c + V(8, 10), c + V(40, 10), c + V(8, 40)).Grow(1.5f));
+        return Union(cut, fold);
     }
 
     static Sdf PaletteGlyph(Vector2 c)

@@ -17,8 +17,8 @@ public sealed class GameSettings
     public string GameServerUrl { get; set; } = "";
     /// <summary>Base URL of the ad-offer server (ends in "/v1"); empty: the game server's.</summary>
     public string AdOfferUrl { get; set; } = "";
-    /// <summary>The community web site's base URL.</summary>
-    public string CommunityWebUrl { get; set; } = "http://127.0.0.1:5080";
+    /// <summary>The community web site's base URL; empty: the game server's (which serves it).</summary>
+    public string CommunityWebUrl { get; set; } = "";
     /// <summary>The app's store page (rate-us).</summary>
     public string StoreUrl { get; set; } = "https://zindlepop.example/store";
     /// <summary>The privacy-policy page.</summary>

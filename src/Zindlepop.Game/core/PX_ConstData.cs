@@ -28,7 +28,8 @@ public static class PX_ConstData
     public static string gameUrL => GameSettings.Current.StoreUrl;
     public static string gdpr => GameSettings.Current.PrivacyUrl;
     public static string PackageName => GameSettings.Current.PackageName;
-    public static string ShareURL1 => GameSettings.Current.CommunityWebUrl;
+    public static string ShareURL1 =>
+        string.IsNullOrEmpty(GameSettings.Current.CommunityWebUrl) ? PX_ServerCommunication._instance._baseURL2 : GameSettings.Current.CommunityWebUrl.TrimEnd('/');
     public static string ShareURL2 => ShareURL1 + "/api/v1/app_login?input_token=xxx&page=/";
     public static string ShareIDURL => ShareURL1 + "/api/v1/app_login?input_token=xxx&page=/homepage.html#user_id={userid}";
 }

@@ -175,6 +175,8 @@ public static class UiScriptCommands
                     line.Append(" \"").Append(text.text.Replace("\n", "\\n").Replace("\"", "\\\"")).Append('"');
                 var toggle = t.gameObject.GetComponent<Toggle>();
                 if (toggle != null) line.Append(toggle.isOn ? " [on]" : " [off]");
+                var button = t.gameObject.GetComponent<Button>();
+                if (button != null && !button.interactable) line.Append(" [disabled]");
             }
             output.WriteLine(line.ToString());
         }

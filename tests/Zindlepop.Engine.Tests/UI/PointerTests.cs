@@ -99,6 +99,43 @@ public class PointerTests : UiTest
     }
 
     [Fact]
+    public void Rounded_masks_clip_hits_at_their_corners()
+    {
+        var card = Box("Card", Root, Vector2.Zero, new Vector2(400, 400));
+        var mask = With<RectMask2D>(card);
+        mask.cornerRadius = 100;
+        var pic = Box("Picture", card, Vector2.Zero, new Vector2(400, 400));
+        Host.RunFrame();
+        float s = Canvas.scaleFactor;
+        var r = card.ScreenRect();
+        // 10 units in from a corner: outside the arc; the card (not clipped by its own mask) takes it.
+        var nearCorner = new Vector2(r.xMin + 10 * s, r.yMax - 10 * s);
+        Assert.Same(card.gameObject, EventSystem.current.RaycastTop(nearCorner));
+        // 40 units in along the diagonal: inside the arc (100 - 100/sqrt2 = 29 units from the corner).
+        Assert.Same(pic.gameObject, EventSystem.current.RaycastTop(new Vector2(r.xMin + 40 * s, r.yMax - 40 * s)));
+        Assert.Same(pic.gameObject, EventSystem.current.RaycastTop(new Vector2(r.xMin + 2 * s, r.center.Y)));
+        mask.cornerRadius = 0;
+        Host.RunFrame();
+        Assert.Same(pic.gameObject, EventSystem.current.RaycastTop(nearCorner));
+
+        // A mask takes its rounding from its nine-sliced rounded picture.
+        var tex = new Texture2D(64, 64);
+        var sprite = Sprite.Create(tex);
+        sprite.border = new Vector4(31, 31, 31, 31);
+        var img = card.GetComponent<Image>();
+        img.sprite = sprite;
+        img.type = Image.Type.Sliced;
+        EngineObject.Destroy(mask);
+        Host.RunFrame();
+        var m = With<Mask>(card);
+        Host.RunFrame();
+        Assert.Equal(30, m.EffectiveRadius());
+        Assert.Same(card.gameObject, EventSystem.current.RaycastTop(new Vector2(r.xMin + 3 * s, r.yMax - 3 * s)));
+        img.type = Image.Type.Simple;
+        Assert.Equal(0, m.EffectiveRadius());
+    }
+
+    [Fact]
     public void Canvas_groups_let_the_pointer_through_or_switch_controls_off()
     {
         var back = Box("Back", Root, Vector2.Zero, new Vector2(500, 500));

@@ -50,6 +50,11 @@ public class SoundTests : DataTestBase
         // Fades at both ends: a sound that starts or stops on a step clicks.
         Assert.True(Math.Abs(x[0]) < 0.01f && Math.Abs(x[^1]) < 0.01f, $"{path}: ends at {x[0]} / {x[^1]}");
         Assert.True(x.TakeLast(Synth.Samples(0.005f)).All(v => Math.Abs(v) < 0.05f), path + " is cut off at the end");
+        // Not shrill: the energy's mean frequency (from how fast the wave changes) stays below 5 kHz.
+        double energy = 0, change = 0;
+        for (int i = 1; i < x.Length; i++) { energy += x[i] * x[i]; change += (x[i] - x[i - 1]) * (x[i] - x[i - 1]); }
+        double meanHz = Math.Asin(Math.Min(1, Math.Sqrt(change / energy) / 2)) * 44100 / Math.PI;
+        Assert.True(meanHz < 5000, $"{path}: energy centred at {meanHz:0} Hz");
     }
 
     [Fact]

@@ -31,6 +31,8 @@ public class UiScriptTests : GameTestBase
         Assert.StartsWith("form Showcase layer=Fixed mode=Normal: ", lines[0]);
         Assert.Contains("Status \"Tap anything!\"", lines[0]);
         Assert.Contains("Music [off]", lines[0]);
+        Assert.Contains("BtnLocked [disabled]", lines[0]);
+        Assert.DoesNotContain("BtnPlay [disabled]", lines[0]);
         Assert.Contains("Status \"Let's paint!\"", lines[1]);
         Assert.Contains("Music [on]", lines[2]);
         Assert.Contains("Status \"Music on\"", lines[2]);

@@ -117,7 +117,8 @@ public static class CatalogueContent
         }));
     }
 
-    static BuiltModel BuildGeometry(ModelDef def)
+    /// <summary>Makes a built-in model's geometry afresh, past both caches (what a first start pays).</summary>
+    public static BuiltModel BuildGeometry(ModelDef def)
     {
         // Model space first: every part with its copies, then one scale and shift for the whole model.
         var raw = def.Parts.Select(p => (p, mesh: p.Build())).ToList();

@@ -133,13 +133,19 @@ public static class ModelCache
         }
     }
 
-    /// <summary>Removes files made by other builds.</summary>
+    /// <summary>
+    /// Removes files of other builds once they have not been written for an hour: builds that run
+    /// side by side (the game and its tests, two checkouts) keep their own files meanwhile.
+    /// </summary>
     static void Sweep()
     {
+        var before = DateTime.UtcNow - StaleAfter;
         foreach (var f in System.IO.Directory.EnumerateFiles(Directory))
-            if (!f.EndsWith(s_key, StringComparison.Ordinal) && !Path.GetFileName(f).StartsWith('.'))
-                try { File.Delete(f); } catch (IOException) { }
+            if (!f.EndsWith(s_key, StringComparison.Ordinal) && !Path.GetFileName(f).StartsWith('.') && File.GetLastWriteTimeUtc(f) < before)
+                try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    static readonly TimeSpan StaleAfter = TimeSpan.FromHours(1);
 
     static Vector3 ReadV3(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
     static void WriteV3(BinaryWriter w, Vector3 v) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }

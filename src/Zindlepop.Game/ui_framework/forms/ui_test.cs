@@ -19,6 +19,7 @@ public class ui_test : BaseUIForm
     public RectTransform _rectProgressLong;
     public float _progressLongWight = 470f;
     public GameObject _antiAddiction;
+    int _shownPercent = -1;
 
     public override void Init()
     {
@@ -49,7 +50,13 @@ public class ui_test : BaseUIForm
         if (sceneLoading == null) return;
         float fill = sceneLoading.uiProgress / 100f;
         if (imgLogo != null) imgLogo.fillAmount = fill;
-        if (_textProgress != null) _textProgress.text = System.Math.Clamp(sceneLoading.uiProgress, 0, 100) + "%";
+        int shown = System.Math.Clamp(sceneLoading.uiProgress, 0, 100);
+        // A new text only when the figure changes: no string made per frame.
+        if (_textProgress != null && shown != _shownPercent)
+        {
+            _shownPercent = shown;
+            _textProgress.text = shown + "%";
+        }
         if (_rectProgressLong != null)
             _rectProgressLong.sizeDelta = new System.Numerics.Vector2(_progressLongWight * (imgLogo?.fillAmount ?? fill), _rectProgressLong.sizeDelta.Y);
     }
