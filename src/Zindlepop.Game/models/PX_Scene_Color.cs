@@ -76,10 +76,26 @@ public class PX_Scene_Color : Mono_Singleton<PX_Scene_Color>
         return go?.GetComponent<SpriteRenderer>();
     }
 
-    /// <summary>The UI root canvas size; without one, a 1080-wide canvas of the screen's shape.</summary>
+    /// <summary>
+    /// The UI root canvas size; without one, the canvas the UI root's scaler would make: the reference
+    /// 1080 x 1920 grown along the screen's longer side.
+    /// </summary>
     public static Vector2 CanvasSize()
     {
-        return new Vector2(ReferenceWidth, ReferenceWidth * Screen.height / System.Math.Max(1, Screen.width));
+        if (GameObject.Find(CanvasName)?.transform is RectTransform rt && rt.rect.width > 0 && rt.rect.height > 0)
+            return new Vector2(rt.rect.width, rt.rect.height);
+        float w = System.Math.Max(1, Screen.width), h = System.Math.Max(1, Screen.height);
+        float scale = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
+        return new Vector2(w / scale, h / scale);
+    }
+
+    int _fitW, _fitH;
+
+    // A resized window gets its background refitted.
+    protected override void Update()
+    {
+        if (!IsInited || (Screen.width == _fitW && Screen.height == _fitH)) return;
+        FitToScreen();
     }
 
     /// <summary>Scale of the background for a canvas: (w / 1080 x 1.8, h / 1920 x 1.8, 1).</summary>
@@ -87,6 +103,8 @@ public class PX_Scene_Color : Mono_Singleton<PX_Scene_Color>
 
     public void FitToScreen()
     {
+        _fitW = Screen.width;
+        _fitH = Screen.height;
         if (_bg != null) _bg.transform.localScale = ScaleFor(CanvasSize());
     }
 
