@@ -102,7 +102,8 @@ public static class UiKit
     /// that covers the screen at its own aspect (cropped, never stretched, on any window shape).
     /// </summary>
     public static UiNode Backdrop(string name, string key, Color bottom, Color top, bool dots = true) =>
-        Node(name, Stretch, Flat(Color.Lerp(bottom, top, 0.5f), raycast: true),
+        // The catcher is clear (not drawn): the picture above covers the screen anyway.
+        Node(name, Stretch, Flat(new Color(0, 0, 0, 0), raycast: true),
             Node("Picture", Box(1080, 1920), Img(UiArt.Backdrop(key, bottom, top, dots), Color.white), With<UiCover>()));
 }
 
@@ -119,7 +120,8 @@ public class UiCover : MonoBehaviour
     {
         if (transform is not RectTransform rt || transform.parent is not RectTransform parent) return;
         var size = new Vector2(parent.rect.width, parent.rect.height);
-        if (size == _parentSize || aspect.X <= 0 || aspect.Y <= 0) return;
+        // Until the parent has a size the template's own (the reference area) stays.
+        if (size == _parentSize || size.X <= 0 || size.Y <= 0 || aspect.X <= 0 || aspect.Y <= 0) return;
         _parentSize = size;
         float k = MathF.Max(size.X / aspect.X, size.Y / aspect.Y);
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
