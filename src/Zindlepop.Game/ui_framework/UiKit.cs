@@ -98,6 +98,24 @@ public static class UiKit
     });
 
     /// <summary>
+    /// A rounded single-line text box (<see cref="InputField"/> on the node) with a placeholder;
+    /// children "Placeholder" and "Text".
+    /// </summary>
+    public static UiNode TextBox(string name, UiLayout layout, string placeholder, int characterLimit = 0, int size = 40) =>
+        Node(name, layout, Rounded(UiPalette.Soft, 34, raycast: true),
+            Node("Placeholder", Fill(36, 0, 36, 0), Txt(placeholder, size, UiPalette.Muted, TextAnchor.MiddleLeft)),
+            Node("Text", Fill(36, 0, 36, 0), Txt("", size, UiPalette.Ink, TextAnchor.MiddleLeft, bold: true)),
+            Then(g =>
+            {
+                var f = g.AddComponent<InputField>();
+                f.textComponent = g.transform.Find("Text").gameObject.GetComponent<Text>();
+                f.placeholder = g.transform.Find("Placeholder").gameObject.GetComponent<Text>();
+                f.targetGraphic = g.GetComponent<Image>();
+                f.characterLimit = characterLimit;
+                f.caretColor = UiPalette.Purple;
+            }));
+
+    /// <summary>
     /// A full-screen background: a flat colour that catches the pointer, under a gradient picture
     /// that covers the screen at its own aspect (cropped, never stretched, on any window shape).
     /// </summary>
