@@ -23,9 +23,17 @@ public static class Program
 
         if (opts.AnalyticsReport)
         {
-            var dir = opts.DataDir ?? Application.DefaultDataPath();
-            Console.Write(Zindlepop.AnalyticsLog.Report(Path.Combine(dir, Zindlepop.DesktopPlugin.AnalyticsFile)));
-            return 0;
+            var file = Path.Combine(opts.DataDir ?? Application.DefaultDataPath(), Zindlepop.DesktopPlugin.AnalyticsFile);
+            try
+            {
+                Console.Write(Zindlepop.AnalyticsLog.Report(file));
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"zindlepop: cannot read {file}: {e.Message}");
+                return 1;
+            }
         }
         Zindlepop.DebugCommands.Enabled = opts.DebugMode;
         // Before the window: raylib's own start-up lines then follow the level and reach the file.

@@ -130,6 +130,7 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
         // Text boxes copy and paste through the system clipboard.
         GUIUtility.clipboardGetter = () => Raylib.GetClipboardText_() ?? "";
         GUIUtility.clipboardSetter = t => Raylib.SetClipboardText(t ?? "");
+        ScreenCapture.Grabber = GrabLastFrame;
         ApplyFrameRate();
         UpdateScreen();
     }
@@ -175,6 +176,7 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
         // Hidden test windows never get the focus: only a shown window can be left.
         if (!_options.Hidden) Application.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
         Runtime.Frame(dt, InputReader.Read(Screen.height));
+        ApplyCursor();
         double updated = _watch.Elapsed.TotalMilliseconds;
         _audio.Update();
         Draw();
@@ -186,6 +188,17 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
         _lastFrameStart = start;
         FramesDrawn++;
         return !Application.quitRequested && !Raylib.WindowShouldClose();
+    }
+
+    bool _handCursor;
+
+    /// <summary>The pointing hand over clickable UI, the arrow elsewhere (changed only when it differs).</summary>
+    void ApplyCursor()
+    {
+        bool hand = Cursor.pointingHand;
+        if (hand == _handCursor) return;
+        _handCursor = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     void ApplyFrameRate()
@@ -256,6 +269,23 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
         AtomicFile.WriteAllBytes(path, EncodeLastFrame());
     }
 
+    /// <summary>The last drawn frame as a picture (null before the first frame or off the main thread).</summary>
+    Zindlepop.Engine.Texture2D GrabLastFrame()
+    {
+        if (_shutDown || !_hasFrame || Environment.CurrentManagedThreadId != _mainThread) return null;
+        var img = Raylib.LoadImageFromTexture(_frame.Texture);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var t = new Zindlepop.Engine.Texture2D(img.Width, img.Height) { name = "Screenshot" };
+            // GL rows run bottom-up, as the engine's pictures do.
+            new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).CopyTo(MemoryMarshal.AsBytes(t.Pixels.AsSpan()));
+            t.MarkDirty();
+            return t;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     /// <summary>The last frame as PNG bytes.</summary>
     public byte[] EncodeLastFrame()
     {
@@ -282,6 +312,7 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
         if (ERenderTexture.gpuReadback == ReadBackNow) ERenderTexture.gpuReadback = null;
         GUIUtility.clipboardGetter = null;
         GUIUtility.clipboardSetter = null;
+        if (ScreenCapture.Grabber == GrabLastFrame) ScreenCapture.Grabber = null;
         _audio.Dispose();
         _renderer.Dispose();
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);

@@ -115,7 +115,7 @@ public abstract class Graphic : UIBehaviour
     float _builtScale;
     internal int _builtVersion;
     static readonly List<IMeshModifier> s_modifiers = new();
-    internal readonly VertexHelper _mesh = new();
+    internal VertexHelper _mesh = new();
 
     public Color color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
     public bool raycastTarget { get; set; } = true;
@@ -187,6 +187,14 @@ public abstract class Graphic : UIBehaviour
     }
 
     protected override void OnEnable() => SetVerticesDirty();
+
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        // A copy builds its own mesh: sharing the original's would draw the original's text and colour.
+        _mesh = new VertexHelper();
+        _dirty = true;
+    }
 }
 
 /// <summary>A graphic that masks can clip (every picture and text).</summary>

@@ -25,8 +25,8 @@ public sealed class CommandLine
         "  --frames N         exit with code 0 after N frames\n" +
         "  --script FILE      run the commands of FILE between frames\n" +
         "  --log-level LEVEL  debug, info, warning, error or none (default: info)\n" +
-        "  --paint SCENE_NAME open straight into painting that model (keys: 1 2 3 ball size, C next colour,\n" +
-        "                     R random colour, D decals, B background, Z undo, Tab next part, Esc leave and quit)\n" +
+        "  --paint SCENE_NAME open straight into painting that model (keys there: 1 2 3 ball size, Z undo,\n" +
+        "                     Tab next part, Esc close the top pop-up or go back)\n" +
         "  --frame-stats      at exit print frame-time percentiles and allocation per frame\n" +
         "  --debug            developer mode: F12 opens the debug console\n" +
         "  --analytics-report print the analytics events of the data folder by name and day, then exit\n" +

@@ -49,6 +49,7 @@ public static class GameApp
         GameScenes.RegisterAll();
         Zindlepop.Content.CatalogueContent.Register();
         SUIFW.UiFormsContent.Register();
+        PlayScreensContent.Register();
         PaintingScript.Hook();
         ServiceForms.Register();
         SceneManager.LoadScene(GameScenes.Boot);

@@ -119,6 +119,8 @@ public class PX_Scene_Color : Mono_Singleton<PX_Scene_Color>
 
     public void SwitchSceneColor(SSceneColor sc)
     {
+        // The scene's background may come after the start-up that first looked for it.
+        if (_bg == null || !_bg.IsAlive) _bg = FindBackground();
         if (sc == null || _bg == null) return;
         if (sc._sprite != null) _bg.sprite = sc._sprite;
         _bg.color = sc._color;
@@ -131,6 +133,7 @@ public class PX_Scene_Color : Mono_Singleton<PX_Scene_Color>
         SwitchBG(index);
         PX_CoreData._instance.RefreshBGUnlock(index);
         BackgroundUnlocked?.Invoke(index);
+        UI_Diplomats._instance.RefreshBGSelectedState(index);
     }
 }
 

@@ -262,6 +262,7 @@ public class PX_BrushManager : Mono_Singleton_DontDestroyOnLoad<PX_BrushManager>
         _brushType = EBrushType.Paint;
         SwitchBrush(index);
         ToolsChanged?.Invoke();
+        UI_Diplomats._instance.RefreshColorUnlockedState();
         PX_Analytics_Logic._instance.SendLogEvent(EAnalyticsType.UnlockTools,
             info._colorBallType == EColorBallType.ColorDecal ? "UnlockWallpaper" : "UnlockColor");
     }
@@ -274,6 +275,7 @@ public class PX_BrushManager : Mono_Singleton_DontDestroyOnLoad<PX_BrushManager>
         _brushType = EBrushType.Decal;
         SwitchBrush(index);
         ToolsChanged?.Invoke();
+        UI_Diplomats._instance.RefreshStickerUnlockedState();
         PX_Analytics_Logic._instance.SendLogEvent(EAnalyticsType.UnlockTools, "UnlockDecal");
     }
 
@@ -283,6 +285,7 @@ public class PX_BrushManager : Mono_Singleton_DontDestroyOnLoad<PX_BrushManager>
         core._archivedData._undoNumber += PX_ConstData.AddUndoNumber;
         core.SaveData();
         UndoCountChanged?.Invoke();
+        UI_Diplomats._instance.RefreshUndoNumText();
     }
 
     /// <summary>Raised when an unlock changed the tools (the pickers and the play screen refresh on it).</summary>

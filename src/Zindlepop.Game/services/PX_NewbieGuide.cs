@@ -57,6 +57,46 @@ public class PX_NewbieGuide : Singleton<PX_NewbieGuide>
     {
         if (_guideInfo == null || _guideInfo._guidePaint != 0) return;
         _paintValue++;
-        if (_paintValue > 2) _guideInfo._guidePaint = 1;
+        if (_paintValue > 2)
+        {
+            _guideInfo._guidePaint = 1;
+            UI_Diplomats._instance.CheckGuide();
+        }
+    }
+
+    void Store() => PX_CoreData._instance.RefreshNewbieGuide(_guideInfo);
+
+    /// <summary>The colour tool was used: the hint moves on to the sticker tool.</summary>
+    public void RefreshPaintGuide()
+    {
+        if (_guideInfo == null || _guideInfo._guidePaint != 1) return;
+        _guideInfo._guidePaint = 2;
+        Store();
+    }
+
+    /// <summary>The sticker tool was used: the hint moves on to the part list.</summary>
+    public void RefreshDecalGuide()
+    {
+        if (_guideInfo == null || _guideInfo._guidePaint != 2) return;
+        _guideInfo._guidePaint = 3;
+        Store();
+    }
+
+    /// <summary>Another part was chosen from the list: the play-screen hints are done.</summary>
+    public void RefreshItemGuide()
+    {
+        if (_guideInfo == null || _guideInfo._guidePaint != 3) return;
+        _guideInfo._guidePaint = -1;
+        Store();
+    }
+
+    public void RefreshScaleGuide() { }
+
+    /// <summary>The finished part's banner was tapped.</summary>
+    public void RefreshGameOver()
+    {
+        if (_guideInfo == null || _guideInfo._guideGameOver) return;
+        _guideInfo._guideGameOver = true;
+        Store();
     }
 }

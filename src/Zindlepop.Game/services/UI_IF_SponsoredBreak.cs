@@ -28,6 +28,9 @@ public class UI_IF_SponsoredBreak : BaseUIForm
         CurrentUIType.UIForms_Type = UIFormType.Ad;
         CurrentUIType.UIForms_ShowMode = UIFormShowMode.Normal;
         CurrentUIType.UIForm_LucencyType = UIFormLucenyType.ImPenetrable;
+        // Above every pop-up's own canvas order, the waiting cover (5) included: the break is what the player watches.
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null) { canvas.overrideSorting = true; canvas.sortingOrder = 20; }
         _countdown = NodeHelper.GetTheChildNodeComponetScripts<Text>(gameObject, "TextCountdown");
         _hint = NodeHelper.GetTheChildNodeComponetScripts<Text>(gameObject, "TextHint");
         _closeLabel = NodeHelper.GetTheChildNodeComponetScripts<Text>(gameObject, "CloseLabel");

@@ -14,8 +14,35 @@ public static class LocalizationFonts
     public static Font Load(string path) => string.IsNullOrEmpty(path) ? null : Resources.LoadQuiet<Font>(path);
 }
 
+/// <summary>
+/// A node that follows the language: shown in the current language when it first becomes active,
+/// then changed by every language event until it is destroyed.
+/// </summary>
+public abstract class LocalizationWidget : MonoBehaviour
+{
+    bool _registered;
+
+    public abstract void ChangeLanguage(ELanguage lan);
+
+    /// <summary>Shows the current language and starts listening (once).</summary>
+    protected void Follow()
+    {
+        ChangeLanguage(PX_CoreData._instance._language);
+        if (_registered) return;
+        _registered = true;
+        PX_GameEvent._instance.RegisterEvent(EEventID.EID_ChangeLanguage, OnLanguage, false);
+    }
+
+    void OnLanguage(EventParam p) => ChangeLanguage(((EventParam<ELanguage>)p)._param);
+
+    protected override void OnDestroy()
+    {
+        if (_registered && PX_GameEvent.HasInstance) PX_GameEvent._instance.UnregisterEvent(EEventID.EID_ChangeLanguage, OnLanguage, false);
+    }
+}
+
 /// <summary>A text node with an English text (as laid out) and a Chinese text, face and size.</summary>
-public class Widget_LocalizationText : MonoBehaviour
+public class Widget_LocalizationText : LocalizationWidget
 {
     public string strCN = "";
     public Font fontCN;
@@ -27,7 +54,6 @@ public class Widget_LocalizationText : MonoBehaviour
     public Font saveFont;
     public int saveFontSize;
     public Color saveFontColor;
-    bool _registered;
 
     protected override void Start()
     {
@@ -43,17 +69,10 @@ public class Widget_LocalizationText : MonoBehaviour
             // The Chinese face comes from its fixed path; until it ships the English face stays.
             fontCN = LocalizationFonts.Load(LocalizationFonts.CN_WIDGET_FONT_PATH);
         }
-        ChangeLanguage(PX_CoreData._instance._language);
-        if (!_registered)
-        {
-            _registered = true;
-            PX_GameEvent._instance.RegisterEvent(EEventID.EID_ChangeLanguage, OnLanguage, false);
-        }
+        Follow();
     }
 
-    void OnLanguage(EventParam p) => ChangeLanguage(((EventParam<ELanguage>)p)._param);
-
-    public void ChangeLanguage(ELanguage lan)
+    public override void ChangeLanguage(ELanguage lan)
     {
         if (text == null) return;
         if (lan == ELanguage.CN)
@@ -69,20 +88,14 @@ public class Widget_LocalizationText : MonoBehaviour
             if (saveFont != null) text.font = saveFont;
         }
     }
-
-    protected override void OnDestroy()
-    {
-        if (_registered && PX_GameEvent.HasInstance) PX_GameEvent._instance.UnregisterEvent(EEventID.EID_ChangeLanguage, OnLanguage, false);
-    }
 }
 
 /// <summary>A picture node with a Chinese version of its picture.</summary>
-public class Widget_LocalizationImage : MonoBehaviour
+public class Widget_LocalizationImage : LocalizationWidget
 {
     public Sprite imgCN;
     public Image image;
     public Sprite saveImg;
-    bool _registered;
 
     protected override void Start()
     {
@@ -91,17 +104,10 @@ public class Widget_LocalizationImage : MonoBehaviour
             image = GetComponent<Image>();
             saveImg = image?.sprite;
         }
-        ChangeLanguage(PX_CoreData._instance._language);
-        if (!_registered)
-        {
-            _registered = true;
-            PX_GameEvent._instance.RegisterEvent(EEventID.EID_ChangeLanguage, OnLanguage, false);
-        }
+        Follow();
     }
 
-    void OnLanguage(EventParam p) => ChangeLanguage(((EventParam<ELanguage>)p)._param);
-
-    public void ChangeLanguage(ELanguage lan)
+    public override void ChangeLanguage(ELanguage lan)
     {
         if (image == null) return;
         Sprite pick = lan == ELanguage.CN ? imgCN : lan == ELanguage.EN ? saveImg : null;
@@ -109,15 +115,10 @@ public class Widget_LocalizationImage : MonoBehaviour
         image.sprite = pick;
         image.SetNativeSize();
     }
-
-    protected override void OnDestroy()
-    {
-        if (_registered && PX_GameEvent.HasInstance) PX_GameEvent._instance.UnregisterEvent(EEventID.EID_ChangeLanguage, OnLanguage, false);
-    }
 }
 
 /// <summary>A text node showing one numbered text of the text table.</summary>
-public class Widget_LocalizationTextByID : MonoBehaviour
+public class Widget_LocalizationTextByID : LocalizationWidget
 {
     public int _id;
     public bool isBold;
@@ -128,8 +129,6 @@ public class Widget_LocalizationTextByID : MonoBehaviour
     public ELanguage _curLanguage;
     public const string EN_FONT_PATH = LanguageMgr.EN_FONT_PATH;
     public const string CN_FONT_PATH = LanguageMgr.CN_FONT_PATH;
-    bool _registered;
-
     bool OtherTextKind => isTextMesh || isTextMeshPro;
 
     protected override void Start()
@@ -140,17 +139,10 @@ public class Widget_LocalizationTextByID : MonoBehaviour
             if (text != null) text.fontStyle = isBold ? FontStyle.Bold : FontStyle.Normal;
         }
         _curLanguage = PX_CoreData._instance._language;
-        ChangeLanguage(_curLanguage);
-        if (!_registered)
-        {
-            _registered = true;
-            PX_GameEvent._instance.RegisterEvent(EEventID.EID_ChangeLanguage, OnLanguage, false);
-        }
+        Follow();
     }
 
-    void OnLanguage(EventParam p) => ChangeLanguage(((EventParam<ELanguage>)p)._param);
-
-    public void ChangeLanguage(ELanguage lan)
+    public override void ChangeLanguage(ELanguage lan)
     {
         var s = LanguageMgr.GetInstance().ShowText(_id);
         if (!OtherTextKind && text != null)
@@ -164,9 +156,4 @@ public class Widget_LocalizationTextByID : MonoBehaviour
 
     /// <summary>The face for a language: the game face for every language (the hook for a Chinese face).</summary>
     public string SetFont(ELanguage lan) => EN_FONT_PATH;
-
-    protected override void OnDestroy()
-    {
-        if (_registered && PX_GameEvent.HasInstance) PX_GameEvent._instance.UnregisterEvent(EEventID.EID_ChangeLanguage, OnLanguage, false);
-    }
 }

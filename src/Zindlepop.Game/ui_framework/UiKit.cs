@@ -98,11 +98,30 @@ public static class UiKit
     });
 
     /// <summary>
+    /// A rounded single-line text box (<see cref="InputField"/> on the node) with a placeholder;
+    /// children "Placeholder" and "Text".
+    /// </summary>
+    public static UiNode TextBox(string name, UiLayout layout, string placeholder, int characterLimit = 0, int size = 40) =>
+        Node(name, layout, Rounded(UiPalette.Soft, 34, raycast: true),
+            Node("Placeholder", Fill(36, 0, 36, 0), Txt(placeholder, size, UiPalette.Muted, TextAnchor.MiddleLeft)),
+            Node("Text", Fill(36, 0, 36, 0), Txt("", size, UiPalette.Ink, TextAnchor.MiddleLeft, bold: true)),
+            Then(g =>
+            {
+                var f = g.AddComponent<InputField>();
+                f.textComponent = g.transform.Find("Text").gameObject.GetComponent<Text>();
+                f.placeholder = g.transform.Find("Placeholder").gameObject.GetComponent<Text>();
+                f.targetGraphic = g.GetComponent<Image>();
+                f.characterLimit = characterLimit;
+                f.caretColor = UiPalette.Purple;
+            }));
+
+    /// <summary>
     /// A full-screen background: a flat colour that catches the pointer, under a gradient picture
     /// that covers the screen at its own aspect (cropped, never stretched, on any window shape).
     /// </summary>
     public static UiNode Backdrop(string name, string key, Color bottom, Color top, bool dots = true) =>
-        Node(name, Stretch, Flat(Color.Lerp(bottom, top, 0.5f), raycast: true),
+        // The catcher is clear (not drawn): the picture above covers the screen anyway.
+        Node(name, Stretch, Flat(new Color(0, 0, 0, 0), raycast: true),
             Node("Picture", Box(1080, 1920), Img(UiArt.Backdrop(key, bottom, top, dots), Color.white), With<UiCover>()));
 }
 
@@ -119,7 +138,8 @@ public class UiCover : MonoBehaviour
     {
         if (transform is not RectTransform rt || transform.parent is not RectTransform parent) return;
         var size = new Vector2(parent.rect.width, parent.rect.height);
-        if (size == _parentSize || aspect.X <= 0 || aspect.Y <= 0) return;
+        // Until the parent has a size the template's own (the reference area) stays.
+        if (size == _parentSize || size.X <= 0 || size.Y <= 0 || aspect.X <= 0 || aspect.Y <= 0) return;
         _parentSize = size;
         float k = MathF.Max(size.X / aspect.X, size.Y / aspect.Y);
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);

@@ -10,7 +10,8 @@ public class StartupTests : GameTestBase
     {
         BootToGameMain();
         Assert.True(Logged("~~~Game Initialize success"));
-        Assert.Equal("MainPage1", UI_Diplomats._instance.CurrentMainForm);
+        // The state change closed the loading form with the other normal forms.
+        Assert.False(SUIFW.UIManager.GetInstance().GetUI("Test").IsShow());
         Assert.True(PX_Game._instance.IsInitDone);
         Assert.Equal(40, Application.targetFrameRate);
         // Start-up order: the catalogue finished before Init ran the services.

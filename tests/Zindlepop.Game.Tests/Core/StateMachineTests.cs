@@ -17,12 +17,13 @@ public class StateMachineTests : GameTestBase
         return m;
     }
 
-    List<EGameState> Delivered => UI_Diplomats._instance.StatesSeen;
+    readonly List<EGameState> Delivered = new();
 
     [Fact]
     public void SettingTheSameStateSendsNothing()
     {
         BootToGameMain();
+        PX_GameEvent._instance.RegisterEvent(EEventID.GameState, p => Delivered.Add(((EventParam<EGameState>)p)._param), false);
         Host.RunFrame();
         int before = Delivered.Count;
         Game.GameState = EGameState.GameMain;

@@ -24,6 +24,9 @@ public abstract class PaintingTestBase : GameTestBase
         BootAndSelect();
         Game.EnterLevel();
         Assert.True(Host.RunUntil(() => Game.GameState == EGameState.Playing && !Game._isForbidUI, 200));
+        // A new player is greeted by the daily bonus on the play screen; it would take the taps.
+        SUIFW.UIManager.GetInstance().CloseUIForms(SUIFW.SysDefine.UI_PATH_VIPBONUS);
+        Host.RunFrames(10);
     }
 
     protected static InputFrame Mouse(Vector2 p, bool down)

@@ -137,6 +137,8 @@ public class AdTests : GameTestBase
         {
             for (int i = 0; i < models.Count; i++) models[i]._unlockInfo._unlockPer = i < wellPainted ? 0.85f : 0.5f;
             UI_Diplomats._instance.CloseUI("RateUs");
+            // The prompt shrinks away before it is gone.
+            Host.RunFrames(10);
             PX_CoreData._instance._isADPlayer = true;
             ads.CheckNumber(false);
             return UI_Diplomats._instance.IsShown("RateUs");
@@ -148,6 +150,7 @@ public class AdTests : GameTestBase
         Assert.Equal(1, Records.Saved()._isRateUs);
         // Without a new entry into painting, no second prompt.
         UI_Diplomats._instance.CloseUI("RateUs");
+        Host.RunFrames(10);
         ads.CheckNumber(false);
         Assert.False(UI_Diplomats._instance.IsShown("RateUs"));
         Assert.False(Play(9));

@@ -18,6 +18,7 @@ public static partial class BuiltInModels
         Teapot(), Handbag(), Hydrant(), IceCream(), TeddyBear(), Bus(),
         Mug(), SunHat(), Mailbox(), Burger(), Robot(), Aeroplane(),
         Vase(), HighHeel(), StreetLamp(), TableLamp(), SpinningTop(), Sailboat(),
+        Cake(), Crown(), TrafficLight(), AlarmClock(), Rocket(), Train(),
     }.OrderBy(m => Array.IndexOf(Order, m.Name));
 
     /// <summary>Home-screen order: categories mixed, the first model an easy one.</summary>
@@ -27,6 +28,7 @@ public static partial class BuiltInModels
         "Teapot", "Handbag", "Hydrant", "IceCream", "TeddyBear", "Bus",
         "Mug", "SunHat", "Mailbox", "Burger", "Robot", "Aeroplane",
         "Vase", "HighHeel", "StreetLamp", "TableLamp", "SpinningTop", "Sailboat",
+        "Cake", "Crown", "TrafficLight", "AlarmClock", "Rocket", "Train",
     };
 
     // ---- helpers ----

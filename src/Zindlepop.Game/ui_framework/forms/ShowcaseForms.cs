@@ -154,18 +154,7 @@ public static class ShowcaseForms
                         Chip("Green", 620, UiPalette.Green, false),
                         Chip("Blue", 740, UiPalette.Blue, false))),
                 Card("Name", At(UiAnchor.TopLeft, 40, -972, 1000, 150), null,
-                    Node("NameField", Stretch, Rounded(UiPalette.Soft, 34, raycast: true),
-                        Node("Placeholder", Fill(36, 0, 36, 0), Txt("Type your name…", 40, UiPalette.Muted, TextAnchor.MiddleLeft)),
-                        Node("Text", Fill(36, 0, 36, 0), Txt("", 40, UiPalette.Ink, TextAnchor.MiddleLeft, bold: true)),
-                        Then(g =>
-                        {
-                            var f = g.AddComponent<InputField>();
-                            f.textComponent = g.transform.Find("Text").gameObject.GetComponent<Text>();
-                            f.placeholder = g.transform.Find("Placeholder").gameObject.GetComponent<Text>();
-                            f.targetGraphic = g.GetComponent<Image>();
-                            f.characterLimit = 24;
-                            f.caretColor = UiPalette.Purple;
-                        }))),
+                    TextBox("NameField", Stretch, "Type your name…", characterLimit: 24)),
                 Card("ListCard", At(UiAnchor.TopLeft, 40, -1146, 1000, 520), "Models",
                     Node("List", Stretch, Flat(new Color(1, 1, 1, 0), raycast: true),
                         Node("Viewport", Stretch, With<RectMask2D>(),

@@ -1,0 +1,306 @@
+using System.Numerics;
+using Zindlepop.Modelling;
+using static Zindlepop.Content.Paint;
+
+namespace Zindlepop.Content;
+
+public static partial class BuiltInModels
+{
+    /// <summary>Copies turned evenly round the Y axis (the master is the first of <paramref name="count"/>).</summary>
+    static List<(Quaternion rotation, Vector3 offset)> Around(int count)
+    {
+        var r = new List<(Quaternion, Vector3)>();
+        for (int i = 1; i < count; i++) r.Add((Yaw(360f * i / count), Vector3.Zero));
+        return r;
+    }
+
+    // ---- Foods ----
+
+    static ModelDef Cake()
+    {
+        // Icing over a tier's top, drips hanging down its side here and there.
+        MeshData Icing(float radius, float top, float phase) => Shapes.Lathe(P(0, top - 0.01f, radius - 0.02f, top - 0.01f, radius - 0.02f, top - 0.1f, radius + 0.03f, top - 0.1f,
+                radius + 0.035f, top - 0.03f, radius + 0.025f, top + 0.02f, radius * 0.6f, top + 0.035f, 0, top + 0.035f), 96)
+            .Deform(p =>
+            {
+                if (p.Y > top - 0.05f) return p;
+                float a = MathF.Atan2(p.Z, p.X);
+                float drip = MathF.Pow(MathF.Max(0, MathF.Sin(a * 7 + phase)), 3) * 0.16f + MathF.Max(0, MathF.Sin(a * 3 + phase * 2)) * 0.05f;
+                return new Vector3(p.X, p.Y - drip, p.Z);
+            });
+        return new ModelDef
+        {
+            Id = 25, Name = "Cake", Category = Foods, Stars = 2, AwardDiamond = 60,
+            RotateAngle = "-22,-20,0",
+            Parts =
+            {
+                new PartDef
+                {
+                    Node = "Tiers", Id = 2501,
+                    Build = () => MeshData.Merge(
+                        Turn(96, 3, 0, 0, 0.86f, 0, 0.9f, 0.04f, 0.9f, 0.5f, 0.86f, 0.55f, 0, 0.55f),
+                        Turn(80, 3, 0, 0.5f, 0.56f, 0.5f, 0.6f, 0.54f, 0.6f, 0.98f, 0.56f, 1.02f, 0, 1.02f)),
+                    Example = Bands((-1, 0xFFB3C7), (0.26f, 0xFFFFFF), (0.3f, 0xFFB3C7), (0.56f, 0xC7A3FF), (0.78f, 0xFFFFFF), (0.82f, 0xC7A3FF)),
+                    Crease = 40,
+                },
+                new PartDef
+                {
+                    Node = "Icing", Id = 2502,
+                    Build = () => MeshData.Merge(Icing(0.9f, 0.55f, 0.4f), Icing(0.6f, 1.02f, 1.9f)),
+                    Example = Sprinkles(0xFFF6E8, 0.09f, 0.022f, 0xFF5A8A, 0x6ED3FF, 0xFFD23F, 0x7BE37B),
+                },
+                new PartDef
+                {
+                    Node = "Candle", Id = 2503,
+                    Build = () =>
+                    {
+                        var stick = Turn(20, 3, 0, 1.0f, 0.045f, 1.0f, 0.045f, 1.3f, 0.035f, 1.32f, 0, 1.32f);
+                        var wick = Shapes.Tube(V3(0, 1.31f, 0, 0, 1.36f, 0), 0.008f, 6);
+                        var flame = Turn(16, 4, 0, 1.35f, 0.04f, 1.38f, 0.045f, 1.42f, 0.02f, 1.5f, 0, 1.54f);
+                        return MeshData.Merge(stick, wick, flame).Translate(new Vector3(0.34f, 0, 0));
+                    },
+                    Copies = Around(5),
+                    Example = (p, n) => p.Y > 1.34f ? Hex(0xFFC93C) : ((int)MathF.Floor(p.Y / 0.06f) & 1) == 0 ? Hex(0x6ED3FF) : Hex(0xFFFFFF),
+                },
+            },
+        };
+    }
+
+    // ---- Girls ----
+
+    static ModelDef Crown()
+    {
+        // Eight points round the band; a point's height by angle.
+        float Point(float a) => 0.42f * MathF.Pow(MathF.Max(0, MathF.Cos(a * 8 / 2) * MathF.Cos(a * 8 / 2)), 3);
+        return new ModelDef
+        {
+            Id = 26, Name = "Crown", Category = Girls, Stars = 2, AwardDiamond = 60,
+            RotateAngle = "-24,-18,0",
+            Parts =
+            {
+                new PartDef
+                {
+                    Node = "Band", Id = 2601,
+                    Build = () => Shapes.Lathe(P(0.62f, 0, 0.7f, 0, 0.72f, 0.03f, 0.72f, 0.08f, 0.72f, 0.14f, 0.72f, 0.2f, 0.72f, 0.26f, 0.72f, 0.32f, 0.7f, 0.35f,
+                            0.66f, 0.35f, 0.65f, 0.32f, 0.65f, 0.26f, 0.65f, 0.2f, 0.65f, 0.14f, 0.65f, 0.08f, 0.65f, 0.03f, 0.62f, 0), 112)
+                        .Deform(p =>
+                        {
+                            float a = MathF.Atan2(p.Z, p.X);
+                            // The wall stretches upwards into the points, more towards its top.
+                            float t = System.Math.Clamp((p.Y - 0.08f) / 0.27f, 0, 1);
+                            float lean = 1 - 0.12f * t * Point(a) / 0.42f;
+                            return new Vector3(p.X * lean, p.Y + t * Point(a) * 1.0f, p.Z * lean);
+                        }),
+                    Example = Gradient(0xF2B632, 0xFFE27A, 0, 0.8f),
+                },
+                new PartDef
+                {
+                    Node = "Jewel", Id = 2602,
+                    // A gem on the tip of the point that faces the front.
+                    Build = () => Shapes.Sphere(0.06f, 10).Translate(new Vector3(0, 0.8f, -0.62f)),
+                    Copies = Around(8),
+                    Example = Solid(0xFF4D8D),
+                },
+                new PartDef
+                {
+                    Node = "Cushion", Id = 2603,
+                    Build = () => MeshData.Merge(
+                        Turn(72, 4, 0, 0.04f, 0.64f, 0.04f, 0.66f, 0.2f, 0.58f, 0.42f, 0.36f, 0.6f, 0, 0.66f),
+                        // The orb and cross on top.
+                        Shapes.Sphere(0.09f, 12).Translate(new Vector3(0, 0.72f, 0)),
+                        Shapes.RoundedBox(new Vector3(0.05f, 0.2f, 0.05f), 0.02f, 3, 2).Translate(new Vector3(0, 0.86f, 0)),
+                        Shapes.RoundedBox(new Vector3(0.14f, 0.05f, 0.05f), 0.02f, 3, 2).Translate(new Vector3(0, 0.88f, 0))),
+                    Example = (p, n) => p.Y > 0.64f ? Hex(0xFFD23F) : Hex(0xB03A6E),
+                },
+                new PartDef
+                {
+                    Node = "FrontGem", Id = 2604,
+                    Build = () => Shapes.Superellipsoid(new Vector3(0.1f, 0.08f, 0.04f), 2.4f, 2.2f, 10).Translate(new Vector3(0, 0.19f, -0.7f)),
+                    Example = Solid(0x4DB8FF),
+                },
+            },
+        };
+    }
+
+    // ---- Street ----
+
+    static ModelDef TrafficLight() => new()
+    {
+        Id = 27, Name = "TrafficLight", Category = Street, Stars = 2, AwardDiamond = 60,
+        RotateAngle = "-10,-30,0",
+        Parts =
+        {
+            new PartDef
+            {
+                Node = "Housing", Id = 2701,
+                Build = () =>
+                {
+                    var box = Shapes.RoundedBox(new Vector3(0.6f, 1.5f, 0.5f), 0.12f, 6, 4).Translate(new Vector3(0, 2.05f, 0));
+                    // A hood over each lamp: half a ring pushed out of the front.
+                    var outline = Curves.Arc(Vector2.Zero, 0.22f, 0, 180, 20);
+                    outline.AddRange(Curves.Arc(Vector2.Zero, 0.19f, 180, 0, 20));
+                    var hood = Shapes.Extrude(outline, 0.2f, 0.01f, 2);
+                    var hoods = new MeshData();
+                    foreach (var y in new[] { 2.5f, 2.05f, 1.6f }) hoods.Append(hood.Clone().Translate(new Vector3(0, y, -0.33f)));
+                    var cap = Shapes.Superellipsoid(new Vector3(0.32f, 0.08f, 0.27f), 2.6f, 2.4f, 12).Translate(new Vector3(0, 2.82f, 0));
+                    return MeshData.Merge(box, hoods, cap);
+                },
+                Example = Solid(0x3A3F55),
+            },
+            new PartDef
+            {
+                Node = "Lamps", Id = 2702,
+                Build = () =>
+                {
+                    var lamp = Shapes.Superellipsoid(new Vector3(0.17f, 0.17f, 0.06f), 2, 2, 14);
+                    return MeshData.Merge(lamp.Clone().Translate(new Vector3(0, 2.5f, -0.25f)), lamp.Clone().Translate(new Vector3(0, 2.05f, -0.25f)), lamp.Clone().Translate(new Vector3(0, 1.6f, -0.25f)));
+                },
+                Example = Bands((-1, 0x4ADE80), (1.85f, 0xFFD23F), (2.3f, 0xFF4D4D)),
+            },
+            new PartDef
+            {
+                Node = "Pole", Id = 2703,
+                Build = () => Turn(40, 4, 0, 0, 0.34f, 0, 0.36f, 0.05f, 0.32f, 0.1f, 0.14f, 0.16f, 0.1f, 0.24f, 0.09f, 1.3f, 0.09f, 1.32f, 0, 1.32f),
+                Example = Paint.Where((p, n) => p.Y < 0.2f, Solid(0x5A6275), Stripes(0xFFD23F, 0x3A3F55, Vector3.UnitY, 0.16f)),
+            },
+        },
+    };
+
+    // ---- Life ----
+
+    static ModelDef AlarmClock() => new()
+    {
+        Id = 28, Name = "AlarmClock", Category = Life, Stars = 2, AwardDiamond = 60,
+        RotateAngle = "-8,-24,0",
+        Parts =
+        {
+            new PartDef
+            {
+                Node = "Case", Id = 2801,
+                Build = () =>
+                {
+                    // A drum turned to face the front, the face a little sunk behind the rim.
+                    var drum = Turn(80, 4, 0, -0.24f, 0.62f, -0.26f, 0.7f, -0.2f, 0.72f, 0, 0.7f, 0.2f, 0.62f, 0.26f, 0.58f, 0.24f, 0, 0.24f)
+                        .Rotate(-90, 0, 0).Translate(new Vector3(0, 0.95f, 0));
+                    var handle = Shapes.Tube(Curves.Smooth(V3(-0.3f, 1.58f, 0.05f, -0.18f, 1.82f, 0.05f, 0.18f, 1.82f, 0.05f, 0.3f, 1.58f, 0.05f), 8), 0.04f, 12);
+                    return MeshData.Merge(drum, handle);
+                },
+                Example = (p, n) => p.Z < -0.2f && new Vector2(p.X, p.Y - 0.95f).Length() < 0.6f ? Hex(0xFFFBEF) : Hex(0xFF6B6B),
+            },
+            new PartDef
+            {
+                Node = "Bell", Id = 2802,
+                Build = () => MeshData.Merge(Turn(48, 4, 0, 0, 0.26f, 0, 0.27f, 0.04f, 0.22f, 0.16f, 0.12f, 0.24f, 0, 0.26f),
+                        Shapes.Sphere(0.05f, 8).Translate(new Vector3(0, 0.29f, 0)))
+                    .Rotate(0, 0, -32).Translate(new Vector3(0.36f, 1.52f, 0.05f)),
+                Copies = { (Yaw(180), new Vector3(0, 0, 0.1f)) },
+                Example = Solid(0xFFD23F),
+            },
+            new PartDef
+            {
+                Node = "Leg", Id = 2803,
+                Build = () => Turn(24, 3, 0, 0, 0.09f, 0, 0.1f, 0.04f, 0.06f, 0.2f, 0.05f, 0.55f, 0, 0.55f).Rotate(0, 0, -20).Translate(new Vector3(0.36f, 0, 0.05f)),
+                Copies = { (Yaw(180), new Vector3(0, 0, 0.1f)) },
+                Example = Solid(0x3A3F55),
+            },
+            new PartDef
+            {
+                Node = "Hands", Id = 2804,
+                Build = () => MeshData.Merge(
+                    Shapes.RoundedBox(new Vector3(0.05f, 0.4f, 0.03f), 0.02f, 3, 2).Translate(new Vector3(0, 0.16f, 0)).Rotate(0, 0, -20),
+                    Shapes.RoundedBox(new Vector3(0.06f, 0.28f, 0.03f), 0.025f, 3, 2).Translate(new Vector3(0, 0.11f, 0)).Rotate(0, 0, 100),
+                    Shapes.Superellipsoid(new Vector3(0.06f, 0.06f, 0.03f), 2, 2, 8)).Translate(new Vector3(0, 0.95f, -0.265f)),
+                Example = Solid(0x3A3F55),
+            },
+        },
+    };
+
+    // ---- Toys ----
+
+    static ModelDef Rocket() => new()
+    {
+        Id = 29, Name = "Rocket", Category = Toys, Stars = 2, AwardDiamond = 60,
+        RotateAngle = "-8,-25,0",
+        Parts =
+        {
+            new PartDef
+            {
+                Node = "Body", Id = 2901,
+                Build = () => Turn(64, 6, 0, 0.34f, 0.26f, 0.36f, 0.4f, 0.6f, 0.44f, 1.1f, 0.42f, 1.5f, 0.32f, 1.9f, 0.16f, 2.2f, 0, 2.3f),
+                Example = (p, n) => p.Y > 1.78f ? Hex(0xFF4D6D) : p.Y > 0.5f && p.Y < 0.62f ? Hex(0xFF4D6D) : Hex(0xF4F6FF),
+            },
+            new PartDef
+            {
+                Node = "Fin", Id = 2902,
+                Build = () => Shapes.Extrude(Curves.SmoothLoop(P(0.36f, 0.95f, 0.62f, 0.42f, 0.72f, 0.02f, 0.4f, 0.22f, 0.34f, 0.4f), 5), 0.07f, 0.025f)
+                    // The first fin at the back, the others to the front left and right, clear of the window.
+                    .Rotate(0, -90, 0),
+                Copies = Around(3),
+                Example = Solid(0x4D96FF),
+            },
+            new PartDef
+            {
+                Node = "Window", Id = 2903,
+                Build = () => MeshData.Merge(
+                    Shapes.Torus(0.15f, 0.035f, 40, 10).Rotate(90, 0, 0),
+                    Shapes.Superellipsoid(new Vector3(0.14f, 0.14f, 0.05f), 2, 2, 12))
+                    .Translate(new Vector3(0, 1.32f, -0.43f)),
+                Example = (p, n) => new Vector2(p.X, p.Y - 1.32f).Length() < 0.13f ? Hex(0x9AD8FF) : Hex(0xFFD23F),
+            },
+            new PartDef
+            {
+                Node = "Nozzle", Id = 2904,
+                Build = () => Turn(40, 4, 0, 0.06f, 0.2f, 0.06f, 0.26f, 0, 0.32f, 0.02f, 0.28f, 0.12f, 0.22f, 0.3f, 0, 0.34f),
+                Example = Solid(0x6C7A89),
+            },
+        },
+    };
+
+    // ---- Vehicle ----
+
+    static ModelDef Train() => new()
+    {
+        Id = 30, Name = "Train", Category = Vehicle, Stars = 3, AwardDiamond = 80,
+        RotateAngle = "-12,-32,0",
+        Parts =
+        {
+            new PartDef
+            {
+                Node = "Boiler", Id = 3001,
+                Build = () =>
+                {
+                    var boiler = Turn(40, 4, 0, -0.6f, 0.34f, -0.62f, 0.38f, -0.55f, 0.38f, 0.55f, 0.34f, 0.62f, 0, 0.64f).Rotate(0, 0, -90).Translate(new Vector3(0.35f, 0.78f, 0));
+                    var chimney = Turn(32, 4, 0, 1.0f, 0.1f, 1.0f, 0.1f, 1.22f, 0.17f, 1.38f, 0.18f, 1.44f, 0, 1.44f).Translate(new Vector3(0.75f, 0, 0));
+                    var dome = Turn(32, 4, 0, 1.0f, 0.14f, 1.0f, 0.14f, 1.14f, 0.08f, 1.22f, 0, 1.24f).Translate(new Vector3(0.2f, 0, 0));
+                    return MeshData.Merge(boiler, chimney, dome);
+                },
+                Example = (p, n) => p.Y > 1.05f ? Hex(0x3A3F55) : MathF.Abs(p.X - 0.45f) < 0.05f || MathF.Abs(p.X - 0.0f) < 0.05f ? Hex(0xFFD23F) : Hex(0x4ADE80),
+            },
+            new PartDef
+            {
+                Node = "Cabin", Id = 3002,
+                Build = () => MeshData.Merge(
+                    Shapes.RoundedBox(new Vector3(0.7f, 0.95f, 0.9f), 0.1f, 5, 3).Translate(new Vector3(-0.6f, 0.95f, 0)),
+                    Shapes.RoundedBox(new Vector3(0.92f, 0.1f, 1.05f), 0.05f, 5, 2).Translate(new Vector3(-0.6f, 1.47f, 0))),
+                Example = (p, n) => p.Y > 1.4f ? Hex(0x3A3F55) : p.Y > 1.0f && p.Y < 1.3f && MathF.Abs(p.X + 0.6f) < 0.22f ? Hex(0x9AD8FF) : Hex(0xFF5A5F),
+            },
+            new PartDef
+            {
+                Node = "Wheel", Id = 3003,
+                Build = () => Wheel(0.24f, 0.14f, new Vector3(0.75f, 0.3f, -0.44f)),
+                Copies = { (Quaternion.Identity, new Vector3(-0.62f, 0, 0)), (Quaternion.Identity, new Vector3(-1.3f, 0, 0)),
+                    (Quaternion.Identity, new Vector3(0, 0, 0.88f)), (Quaternion.Identity, new Vector3(-0.62f, 0, 0.88f)), (Quaternion.Identity, new Vector3(-1.3f, 0, 0.88f)) },
+                Example = WheelPaint(new Vector3(0.75f, 0.3f, 0), 0.12f),
+            },
+            new PartDef
+            {
+                Node = "Chassis", Id = 3004,
+                Build = () => MeshData.Merge(
+                    Shapes.RoundedBox(new Vector3(2.1f, 0.16f, 0.74f), 0.05f, 6, 2).Translate(new Vector3(0.05f, 0.42f, 0)),
+                    // The cowcatcher: a wedge under the front.
+                    Shapes.Extrude(P(0, 0, 0.3f, 0, 0, 0.3f), 0.62f, 0.03f, 3).Translate(new Vector3(1.1f, 0.1f, 0))),
+                Example = Solid(0x3A3F55),
+            },
+        },
+    };
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using SUIFW;
+using Zindlepop.Engine;
+using Zindlepop.Engine.UI;
+
+namespace Zindlepop.Tests.Screens;
+
+public class ShowcaseTests : ScreenTestBase
+{
+
+    Transform ShowModelRoot => NodeHelper.FindTheChildNode(Play.gameObject, "ShowModelRoot");
+    bool InBigView => Model.CurSceneModel.transform.parent == ShowModelRoot;
+
+    void Drag(string path, Vector2 by, int steps)
+    {
+        UIFrame.EnsureUpdated();
+        var c = new Vector3[4];
+        ((RectTransform)Node(path).transform).GetWorldCorners(c);
+        var p = new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+        Mouse(p, true);
+        for (int i = 1; i <= steps; i++) Mouse(p + by * (i / (float)steps), true);
+        Mouse(p + by, false);
+        Host.RunFrames(steps + 2);
+    }
+
+    [Fact]
+    public void TheBigViewClosesOnATapButNotAfterADragAndKeepsTheTiltWithinBounds()
+    {
+        BootAndPlay(Claimed);
+        Click("upShowRoot");
+        Host.RunSeconds(0.3f);
+        Assert.True(InBigView);
+        Assert.True(IsShownNode("BtnCloseShow"));
+        Assert.False(IsShownNode("TextContinue"));
+
+        Drag("BigShowRoot", new Vector2(0, 30), 6);
+        Host.RunSeconds(0.3f);
+        Assert.True(InBigView, "a 30 pixel drag closed the big view");
+
+        Play._startPitch = 20;
+        Drag("BigShowRoot", new Vector2(0, 4000), 10);
+        Assert.Equal(70f, Play._pitch, 3);
+        Drag("BigShowRoot", new Vector2(0, -8000), 10);
+        Assert.Equal(-110f, Play._pitch, 3);
+
+        Click("BigShowRoot");
+        Host.RunSeconds(0.3f);
+        Assert.False(InBigView);
+        Assert.False(IsShownNode("BigShowRoot"));
+        Assert.Equal(Node("upShowRoot").transform, Model.CurSceneModel.transform.parent);
+    }
+
+    [Fact]
+    public void AFinishedPartOfAnUnfinishedModelCelebratesAndTurnsUntilDragged()
+    {
+        BootAndPlay(Claimed, parts: 5);
+        Assert.False(IsShownNode("complete_bg"));
+        FinishCurrentPart();
+        Host.RunFrame();
+        Assert.True(IsShownNode("complete_bg"));
+        Click("complete_bg");
+        Host.RunSeconds(0.3f);
+        Assert.True(IsShownNode("effect"));
+        Assert.True(IsShownNode("TextContinue"));
+        Assert.False(IsShownNode("shareRoot"));
+        Assert.True(PX_NewbieGuide._instance._guideInfo._guideGameOver);
+
+        // It turns by itself; neither the close button nor a tap on the backdrop ends the celebration.
+        var r0 = Model.CurSceneModel.transform.localRotation;
+        Host.RunFrames(10);
+        Assert.NotEqual(r0, Model.CurSceneModel.transform.localRotation);
+        Click("BtnCloseShow");
+        Click("BigShowRoot");
+        Host.RunSeconds(0.3f);
+        Assert.True(InBigView);
+
+        Drag("BigShowRoot", new Vector2(60, 0), 4);
+        Assert.True(Play.isFirstDrag);
+        var r1 = Model.CurSceneModel.transform.localRotation;
+        Host.RunFrames(10);
+        Assert.Equal(r1, Model.CurSceneModel.transform.localRotation);
+
+        // Picking the next part ends the big view.
+        Click("Item1");
+        Host.RunSeconds(0.4f);
+        Assert.False(InBigView);
+        Assert.False(IsShownNode("BigShowRoot"));
+    }
+
+    [Fact]
+    public void PreviewOpenedAfterFinishingShowsNoCelebrationAndDoesNotTurn()
+    {
+        BootAndPlay(Claimed, parts: 1);
+        FinishCurrentPart();
+        Click("upShowRoot");
+        Host.RunSeconds(0.3f);
+        Assert.True(InBigView);
+        Assert.False(IsShownNode("TextContinue"));
+        Assert.False(IsShownNode("shareRoot"));
+        var r = Model.CurSceneModel.transform.localRotation;
+        Host.RunFrames(10);
+        Assert.Equal(r, Model.CurSceneModel.transform.localRotation);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void FinishingTheLastPartOpensThePictureCardWhichSharesAPng(int parts)
+    {
+        var pictures = NewDir();
+        var old = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
+        try
+        {
+            BootAndPlay(Claimed, parts);
+            for (int i = 0; i < parts; i++)
+            {
+                if (i > 0)
+                {
+                    Click("Item" + i);
+                    Assert.True(Host.RunUntil(() => !PX_CoreData._instance._isItemMoving, 40));
+                }
+                FinishCurrentPart();
+                Host.RunFrame();
+            }
+            Click("complete_bg");
+            Assert.True(Host.RunUntil(() => IsShownNode("btn_ss_ok"), 100), "the picture card did not come up");
+            Host.RunFrames(2);
+            var card = Node("root_ss").transform;
+            Assert.Equal(0.7f, card.localScale.X, 2);
+            Assert.Equal(4f, Node("shareRoot").transform.localEulerAngles.Z, 1);
+            Assert.Equal(1f, Node("deathMoment").GetComponent<CanvasGroup>().alpha, 2);
+
+            Click("btn_ss_ok");
+            var files = Directory.GetFiles(Path.Combine(pictures, PictureCapture.FolderName), "*.png");
+            var png = Assert.Single(files);
+            Assert.NotNull(Texture2D.FromPng(File.ReadAllBytes(png)));
+            Assert.Equal(png, Play.LastSharedPath);
+            Assert.StartsWith("Saved to ", TextOf("resetSurePanel/TextCard"));
+            var log = File.ReadAllText(Path.Combine(DataDir, DesktopPlugin.AnalyticsFile));
+            Assert.Contains("\"Share_Finish\",\"value\":\"Open\"", log.Replace("\"event\":", "\""));
+            Assert.Contains("\"Share_Finish\",\"value\":\"Finish\"", log.Replace("\"event\":", "\""));
+            // Sharing keeps the card; cancelling takes it away.
+            Assert.True(IsShownNode("shareRoot"));
+            Click("btn_ss_cancel");
+            Assert.False(IsShownNode("shareRoot"));
+            Assert.True(Node("BigShowRoot").GetComponent<Image>().raycastTarget);
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", old); }
+    }
+
+    [Fact]
+    public void LeavingWithTheCardOpenDoesNotBringItBackOnTheNextModel()
+    {
+        BootAndPlay(Claimed, parts: 1);
+        FinishCurrentPart();
+        Host.RunFrame();
+        Click("complete_bg");
+        Assert.True(Host.RunUntil(() => IsShownNode("btn_ss_ok"), 100));
+        // The card covers the back button: the game leaves painting some other way (a state change).
+        Game.ExitPlaying(null);
+        Assert.True(Host.RunUntil(() => Game.GameState != EGameState.Playing && !Game._isForbidUI, 200));
+        Game.SelectTotalModel(PX_SceneModelManager._instance.FindBySceneName("Duck"));
+        Host.RunFrame();
+        Game.EnterLevel();
+        Assert.True(Host.RunUntil(() => Game.GameState == EGameState.Playing && !Game._isForbidUI, 300));
+        Host.RunFrames(2);
+        Assert.False(IsShownNode("shareRoot"));
+        Assert.False(IsShownNode("BigShowRoot"));
+    }
+}
