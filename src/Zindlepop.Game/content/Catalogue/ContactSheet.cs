@@ -6,7 +6,7 @@ namespace Zindlepop.Content;
 /// <summary>One picture of the whole catalogue: every model as found and in its example colouring, with its name.</summary>
 public static class ContactSheet
 {
-    const int Cell = 220, Columns = 4, Gap = 16, Label = 34;
+    public const int Cell = 220, Columns = 4, Gap = 16, Label = 34;
 
     internal static void AddCommand() =>
         ScriptRunner.Extend += r => r.Register("contact-sheet", 1, 1, "contact-sheet PATH", (run, a) => Write(run, a[0]));
@@ -38,16 +38,18 @@ public static class ContactSheet
         var bg = new Color(0.99f, 0.95f, 0.9f, 1f);
         var card = new Color(1f, 1f, 1f, 1f);
         Fill(sheet, 0, 0, w, h, bg);
+        // The pictures are independent: render them side by side, then lay them out.
+        var pictures = new (Texture2D found, Texture2D painted)[models.Count];
+        Parallel.For(0, models.Count, i => pictures[i] = (
+            ModelPictures.Render(models[i], painted: false, Cell, new Color(0.93f, 0.95f, 1f, 1f)),
+            ModelPictures.Render(models[i], painted: true, Cell, new Color(1f, 0.96f, 0.9f, 1f))));
         for (int i = 0; i < models.Count; i++)
         {
             var def = models[i];
             int cx = Gap + i % Columns * (cardW + Gap), cy = Gap + i / Columns * (cardH + Gap);
             Fill(sheet, cx, cy, cardW, cardH, card);
-            var tint = new Color(0.93f, 0.95f, 1f, 1f);
-            var found = ModelPictures.Render(def, painted: false, Cell, tint);
-            var painted = ModelPictures.Render(def, painted: true, Cell, new Color(1f, 0.96f, 0.9f, 1f));
-            Blit(sheet, found, cx, cy);
-            Blit(sheet, painted, cx + Cell + Gap, cy);
+            Blit(sheet, pictures[i].found, cx, cy);
+            Blit(sheet, pictures[i].painted, cx + Cell + Gap, cy);
             var name = $"{def.Id} {def.Name} ({CatalogueContent.Build(def).TriangleCount / 1000.0:0.0}K)";
             int scale = PixelFont.Width(name, 3) <= cardW - 8 ? 3 : 2;
             PixelFont.Draw(sheet, name, cx + (cardW - PixelFont.Width(name, scale)) / 2, cy + Cell + (Label - 7 * scale) / 2, scale, new Color32(70, 52, 64, 255));
