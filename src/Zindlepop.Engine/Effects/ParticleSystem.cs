@@ -67,13 +67,19 @@ public sealed class ParticleSystem : MonoBehaviour
         _particles = null;
         _count = 0;
         isPlaying = false;
+        _burstPending = false;
     }
 
     protected override void OnEnable() { if (!s_active.Contains(this)) s_active.Add(this); }
     protected override void OnDisable() => s_active.Remove(this);
     protected override void OnDestroy() => s_active.Remove(this);
 
-    /// <summary>Starts a fresh cycle: clears what is left and emits the burst.</summary>
+    bool _burstPending;
+
+    /// <summary>
+    /// Starts a fresh cycle: clears what is left; the burst comes out at the next step, so the start
+    /// colour and place set right after this call still reach it.
+    /// </summary>
     public void Play()
     {
         if (_particles == null || _particles.Length != System.Math.Max(1, maxParticles)) _particles = new Particle[System.Math.Max(1, maxParticles)];
@@ -81,12 +87,12 @@ public sealed class ParticleSystem : MonoBehaviour
         time = 0;
         _emitCarry = 0;
         isPlaying = true;
-        Emit(burstCount);
+        _burstPending = true;
     }
 
-    public void Stop() => isPlaying = false;
+    public void Stop() { isPlaying = false; _burstPending = false; }
 
-    public void Clear() => _count = 0;
+    public void Clear() { _count = 0; _burstPending = false; }
 
     public void Emit(int n)
     {
@@ -119,6 +125,11 @@ public sealed class ParticleSystem : MonoBehaviour
     public void Simulate(float dt)
     {
         if (_particles == null || dt <= 0) return;
+        if (_burstPending)
+        {
+            _burstPending = false;
+            Emit(burstCount);
+        }
         if (isPlaying)
         {
             time += dt;
@@ -153,5 +164,5 @@ public sealed class ParticleSystem : MonoBehaviour
     }
 
     /// <summary>True while it emits or any particle is still alive.</summary>
-    public bool IsBusy => isPlaying || _count > 0;
+    public bool IsBusy => isPlaying || _count > 0 || _burstPending;
 }

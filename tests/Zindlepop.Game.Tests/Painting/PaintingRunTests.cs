@@ -23,7 +23,9 @@ public class PaintingRunTests : GameTestBase
         {
             // Spread over the middle of the window, where the body is; turn the view now and then.
             sb.AppendLine($"tap {0.3 + rnd.NextDouble() * 0.4:0.###} {0.35 + rnd.NextDouble() * 0.3:0.###}");
-            if (i % 20 == 19) sb.AppendLine(i % 40 == 19 ? "swipe 0.2 0.5 0.8 0.5 0.4" : "swipe 0.5 0.3 0.5 0.7 0.4");
+            // Round and round, now and then from above and from below.
+            if (i % 20 == 19)
+                sb.AppendLine((i / 20 % 4) switch { 1 => "swipe 0.5 0.3 0.5 0.6 0.4", 3 => "swipe 0.5 0.6 0.5 0.3 0.4", _ => "swipe 0.2 0.5 0.8 0.5 0.4" });
         }
         return sb.ToString();
     }

@@ -25,10 +25,20 @@ public class ShootingTests : PaintingTestBase
         // One metre out from the camera along the ray.
         Assert.True(Vector3.Distance(ray.origin + ray.direction, launched.transform.position) < 0.05f);
 
+        var colour = launched._color2;
         Assert.True(Host.RunUntil(() => Px_EffectManager._instance._lifeEffectList.Count > 0, 40));
         var hit = Px_EffectManager._instance._lifeEffectList[0];
         // The splash starts where the click pointed, within a ball's radius.
         Assert.True(Vector3.Distance(expected.point, hit.transform.position) < 0.2f);
+        // Its droplets burst out in the ball's colour.
+        Host.RunFrame();
+        var drops = hit.GetComponentsInChildren<ParticleSystem>();
+        Assert.NotEmpty(drops);
+        foreach (var ps in drops)
+        {
+            Assert.True(ps.particleCount > 0);
+            foreach (var p in ps.Particles) Assert.Equal(colour, p.color);
+        }
         Assert.True(Game.CanUndo);
         int first = StampedPixels();
         Assert.True(first > 0);
