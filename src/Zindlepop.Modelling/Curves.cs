@@ -118,6 +118,24 @@ public static class Curves
         }
     }
 
+    /// <summary>
+    /// A closed outline with each side cut into pieces no longer than <paramref name="step"/>, its
+    /// corners kept where they are (an even resample would cut them off, and an inset of a cut
+    /// corner folds over itself). Keep <paramref name="step"/> above any inset the outline gets
+    /// (an extrusion's bevel): a point nearer a corner than the inset overshoots it too.
+    /// </summary>
+    public static List<Vector2> SplitSides(IReadOnlyList<Vector2> loop, float step)
+    {
+        var r = new List<Vector2>();
+        for (int i = 0; i < loop.Count; i++)
+        {
+            var a = loop[i]; var b = loop[(i + 1) % loop.Count];
+            int n = System.Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / step));
+            for (int k = 0; k < n; k++) r.Add(Vector2.Lerp(a, b, k / (float)n));
+        }
+        return r;
+    }
+
     /// <summary>Resamples a polyline to n points evenly spaced along its length.</summary>
     public static List<Vector2> Resample(IReadOnlyList<Vector2> pts, int n)
     {

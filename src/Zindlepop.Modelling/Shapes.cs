@@ -214,26 +214,33 @@ public static class Shapes
         return m;
     }
 
-    /// <summary>Ear clipping of a simple counter-clockwise polygon; indices into it, three per triangle.</summary>
+    /// <summary>
+    /// Ear clipping of a simple counter-clockwise polygon; indices into it, three per triangle.
+    /// Points on a candidate's sides (runs of collinear points, the doubled points an inset outline
+    /// makes at its corners) do not stop it, points on its new diagonal do; should no ear be left,
+    /// the most convex corner is cut anyway, so the cap is never left with a hole.
+    /// </summary>
     public static List<int> Triangulate(IReadOnlyList<Vector2> poly)
     {
         var idx = Enumerable.Range(0, poly.Count).ToList();
         var r = new List<int>();
-        int guard = 0;
-        while (idx.Count > 3 && guard++ < 10000)
+        while (idx.Count > 3)
         {
+            int best = -1; float bestCross = float.MinValue;
             bool clipped = false;
             for (int i = 0; i < idx.Count; i++)
             {
                 int ia = idx[(i - 1 + idx.Count) % idx.Count], ib = idx[i], ic = idx[(i + 1) % idx.Count];
                 var a = poly[ia]; var b = poly[ib]; var c = poly[ic];
                 float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-                if (cross <= 1e-9f) continue;
+                if (cross > bestCross) { bestCross = cross; best = i; }
+                // Straight (to rounding) is not a corner to cut.
+                if (cross <= 1e-5f * Vector2.Distance(a, b) * Vector2.Distance(b, c)) continue;
                 bool inside = false;
                 foreach (var j in idx)
                 {
                     if (j == ia || j == ib || j == ic) continue;
-                    if (InTriangle(poly[j], a, b, c)) { inside = true; break; }
+                    if (StrictlyInTriangle(poly[j], a, b, c) || OnCut(poly[j], a, c)) { inside = true; break; }
                 }
                 if (inside) continue;
                 r.Add(ia); r.Add(ib); r.Add(ic);
@@ -241,18 +248,33 @@ public static class Shapes
                 clipped = true;
                 break;
             }
-            if (!clipped) break;
+            if (clipped) continue;
+            int n = idx.Count;
+            r.Add(idx[(best - 1 + n) % n]); r.Add(idx[best]); r.Add(idx[(best + 1) % n]);
+            idx.RemoveAt(best);
         }
         if (idx.Count == 3) { r.Add(idx[0]); r.Add(idx[1]); r.Add(idx[2]); }
         return r;
     }
 
-    static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    /// <summary>On the new diagonal a-c between its ends: cutting there would run along the outline.</summary>
+    static bool OnCut(Vector2 p, Vector2 a, Vector2 c)
     {
+        var d = c - a; float len2 = d.LengthSquared();
+        if (len2 < 1e-12f) return false;
+        float along = Vector2.Dot(p - a, d) / len2;
+        float off = MathF.Abs((p.X - a.X) * d.Y - (p.Y - a.Y) * d.X) / MathF.Sqrt(len2);
+        float ends = 1e-4f / MathF.Sqrt(len2);
+        return off < 1e-6f && along > ends && along < 1 - ends;
+    }
+
+    static bool StrictlyInTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        const float eps = 1e-9f;
         float d1 = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
         float d2 = (c.X - b.X) * (p.Y - b.Y) - (c.Y - b.Y) * (p.X - b.X);
         float d3 = (a.X - c.X) * (p.Y - c.Y) - (a.Y - c.Y) * (p.X - c.X);
-        return d1 >= 0 && d2 >= 0 && d3 >= 0;
+        return d1 > eps && d2 > eps && d3 > eps;
     }
 
     /// <summary>

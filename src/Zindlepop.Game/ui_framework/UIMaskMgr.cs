@@ -27,6 +27,10 @@ public class UIMaskMgr : MonoBehaviour
 
     Coroutine _fade;
     Image _maskImage;
+    // The veil draws in the drawing order of the pop-up just above it, so a screen whose canvas
+    // sorts above the layers (the play screen's order 1) is covered and cannot be touched.
+    Canvas _maskCanvas;
+    Canvas _coveredBy;
 
     public static UIMaskMgr GetInstance()
     {
@@ -46,6 +50,11 @@ public class UIMaskMgr : MonoBehaviour
             _GoTopPanel = _GoCanvasRoot;
             _GoMaskPanel = NodeHelper.FindTheChildNode(_GoCanvasRoot, SysDefine.SYS_UIMASK_NODE)?.gameObject;
             _maskImage = _GoMaskPanel?.GetComponent<Image>();
+            if (_GoMaskPanel != null)
+            {
+                UiSetup.EnsureCanvas(_GoMaskPanel);
+                _maskCanvas = _GoMaskPanel.GetComponent<Canvas>();
+            }
         }
         _UICamera = GameObject.FindWithTag(SysDefine.SYS_TAG_UICAMERA)?.GetComponent<Camera>();
         if (_UICamera == null)
@@ -89,6 +98,7 @@ public class UIMaskMgr : MonoBehaviour
             _GoMaskPanel.transform.SetAsLastSibling();
         }
         goDisplayUIForms?.transform.SetAsLastSibling();
+        FollowOrderOf(goDisplayUIForms);
         if (_UICamera != null) _UICamera.depth += 100;
     }
 
@@ -105,6 +115,7 @@ public class UIMaskMgr : MonoBehaviour
                 SetMaskColor(color3);
             }
             below.transform.SetAsLastSibling();
+            FollowOrderOf(below.gameObject);
         }
         else if (_GoMaskPanel != null)
         {
@@ -113,6 +124,23 @@ public class UIMaskMgr : MonoBehaviour
         }
         if (_UICamera != null) _UICamera.depth = _OriginalUICameralDepth;
     }
+
+    void FollowOrderOf(GameObject form)
+    {
+        _coveredBy = form != null ? form.GetComponent<Canvas>() : null;
+        SyncOrder();
+    }
+
+    void SyncOrder()
+    {
+        if (_maskCanvas == null) return;
+        bool own = _coveredBy != null && _coveredBy.IsAlive && _coveredBy.overrideSorting;
+        _maskCanvas.overrideSorting = own;
+        _maskCanvas.sortingOrder = own ? _coveredBy.sortingOrder : 0;
+    }
+
+    // A pop-up may take its drawing order a moment after it is shown.
+    protected override void LateUpdate() => SyncOrder();
 
     void StopFade()
     {

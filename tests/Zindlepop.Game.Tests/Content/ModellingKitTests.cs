@@ -38,6 +38,10 @@ public class ModellingKitTests
         yield return new object[] { "torus", Shapes.Torus(1, 0.25f), 2 * Math.PI * Math.PI * 1 * 0.0625 };
         yield return new object[] { "tube", Shapes.Tube(Curves.Smooth(new List<Vector3> { new(0, 0, 0), new(1, 1, 0), new(2, 0, 1) }, 8), 0.2f, 16), 0.35 };
         yield return new object[] { "extrusion", Shapes.Extrude(Curves.RoundedRect(2, 1, 0.3f), 0.5f, 0.1f), 0.9 };
+        var arch = new List<Vector2> { new(0.35f, 0), new(0.35f, 0.35f) };
+        arch.AddRange(Curves.Arc(new Vector2(0, 0.35f), 0.35f, 0, 180, 16).Skip(1));
+        arch.Add(new Vector2(-0.35f, 0));
+        yield return new object[] { "bevelled arch", Shapes.Extrude(Curves.SplitSides(arch, 0.1f), 1.3f, 0.05f), 0.56 };
         yield return new object[] { "mirrored tube", Shapes.Tube(new List<Vector3> { new(0.5f, 0, 0), new(1, 0, 0) }, 0.1f).Mirrored(0), 0.0157 };
     }
 
@@ -50,6 +54,30 @@ public class ModellingKitTests
         Assert.True(v > 0, $"{what} faces inward (volume {v})");
         // Roughly the solid's true volume (tessellation and rounding make it a little smaller).
         Assert.InRange(v, expectedVolume * 0.8, expectedVolume * 1.15);
+    }
+
+    [Fact]
+    public void A_cap_with_straight_runs_and_doubled_corners_is_covered_without_holes_or_folds()
+    {
+        // A unit square, each side cut in four, each corner given twice (as an inset outline makes them).
+        var poly = new List<Vector2>();
+        var corners = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
+        for (int i = 0; i < 4; i++)
+        {
+            poly.Add(corners[i]);
+            for (int k = 0; k < 4; k++) poly.Add(Vector2.Lerp(corners[i], corners[(i + 1) % 4], k / 4f));
+        }
+        var t = Shapes.Triangulate(poly);
+        Assert.Equal(poly.Count - 2, t.Count / 3);
+        double total = 0;
+        for (int i = 0; i < t.Count; i += 3)
+        {
+            var a = poly[t[i]]; var b = poly[t[i + 1]]; var c = poly[t[i + 2]];
+            double area = ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) / 2.0;
+            Assert.True(area > -1e-7, $"triangle {i / 3} is folded over ({area})");
+            total += area;
+        }
+        Assert.Equal(1.0, total, 5);
     }
 
     [Fact]

@@ -13,6 +13,21 @@ public class MaskTests : FormTestBase
         Probe("Clear", UIFormType.PopUp, UIFormShowMode.Normal, UIFormLucenyType.Lucency);
         Probe("Through", UIFormType.PopUp, UIFormShowMode.Normal, UIFormLucenyType.Pentrate);
         Probe("Page", UIFormType.Normal, UIFormShowMode.Normal);
+        // A screen that sorts above the layers, as the play screen does, with one button.
+        Probe("Board", UIFormType.Normal, UIFormShowMode.Normal, extra: go =>
+        {
+            var c = go.AddComponent<Canvas>();
+            c.overrideSorting = true;
+            c.sortingOrder = 1;
+            UiBuild.Node("Btn", UiBuild.Box(300, 200), UiBuild.Flat(Color.white, raycast: true)).Build(go.transform);
+        });
+        foreach (var (name, order) in new[] { ("DarkHigh", 2), ("DarkLate", 3) })
+            Probe(name, UIFormType.PopUp, UIFormShowMode.Normal, UIFormLucenyType.ImPenetrable, go =>
+            {
+                var c = go.AddComponent<Canvas>();
+                c.overrideSorting = name == "DarkHigh";
+                c.sortingOrder = name == "DarkHigh" ? order : 0;
+            });
         Probe("Animated", UIFormType.PopUp, UIFormShowMode.Normal, UIFormLucenyType.ImPenetrable, go =>
         {
             var show = go.AddComponent<UIAnim>();
@@ -43,6 +58,51 @@ public class MaskTests : FormTestBase
         Assert.Equal(Mask.color2, Mask.MaskColor);
         // The mask is a raycast target: the screens below cannot be touched.
         Assert.True(Panel.GetComponent<Zindlepop.Engine.UI.Image>().raycastTarget);
+    }
+
+    int DrawIndex(GameObject go)
+    {
+        Zindlepop.Engine.UI.UIFrame.Update();
+        var items = Zindlepop.Engine.UI.UIFrame.items;
+        for (int i = 0; i < items.Count; i++) if (items[i].graphic != null && items[i].graphic.gameObject == go) return i;
+        return -1;
+    }
+
+    [Fact]
+    public void TheVeilCoversAScreenSortedAboveTheLayersAndKeepsItsButtonsFromBeingPressed()
+    {
+        M.ShowUIForms("Board", null);
+        var btn = NodeHelper.FindTheChildNode(Form("Board").gameObject, "Btn").gameObject;
+        int clicks = 0;
+        EventTriggerListener.Get(btn).onClick += _ => clicks++;
+        Host.RunFrame();
+        var at = ((RectTransform)btn.transform).ScreenRect().center;
+        void Click() { ScriptedInput.QueueClick(at); for (int i = 0; i < 4; i++) Host.RunFrame(); }
+        Click();
+        Assert.Equal(1, clicks);
+
+        M.ShowUIForms("DarkHigh", null);
+        Host.RunFrame();
+        Assert.True(DrawIndex(Panel) > DrawIndex(btn), "the veil is drawn over the screen");
+        Click();
+        Assert.Equal(1, clicks);
+
+        M.CloseUIForms("DarkHigh");
+        Host.RunFrame();
+        Click();
+        Assert.Equal(2, clicks);
+
+        // A pop-up that takes its order only after it is shown is followed on the next frame.
+        M.ShowUIForms("DarkLate", null);
+        Host.RunFrame();
+        Assert.True(DrawIndex(Panel) < DrawIndex(btn), "under an order-0 pop-up the veil stays in the layers");
+        var late = Form("DarkLate").GetComponent<Canvas>();
+        late.overrideSorting = true;
+        late.sortingOrder = 3;
+        Host.RunFrame();
+        Assert.True(DrawIndex(Panel) > DrawIndex(btn));
+        Click();
+        Assert.Equal(2, clicks);
     }
 
     [Fact]

@@ -439,7 +439,7 @@ public static partial class BuiltInModels
                     var outline = new List<Vector2> { new(0.35f, 0), new(0.35f, 0.35f) };
                     outline.AddRange(Curves.Arc(new Vector2(0, 0.35f), 0.35f, 0, 180, 16).Skip(1));
                     outline.Add(new Vector2(-0.35f, 0));
-                    return Shapes.Extrude(Curves.Resample(outline.Append(outline[0]).ToList(), 64).Take(63).ToList(), 1.3f, 0.05f).Rotate(0, 90, 0).Translate(new Vector3(0, 1.1f, 0));
+                    return Shapes.Extrude(Curves.SplitSides(outline, 0.1f), 1.3f, 0.05f).Rotate(0, 90, 0).Translate(new Vector3(0, 1.1f, 0));
                 },
                 Example = Paint.Where((p, n) => MathF.Abs(p.X) > 0.62f, Solid(0xFFFFFF), Solid(0x5AA9FF)),
             },
@@ -720,8 +720,8 @@ public static partial class BuiltInModels
             {
                 Node = "Sail", Id = 2402,
                 Build = () => MeshData.Merge(
-                    Shapes.Extrude(Curves.Resample(P(-0.8f, 0.62f, -0.04f, 0.62f, -0.04f, 2.25f, -0.8f, 0.62f), 48).Take(47).ToList(), 0.03f, 0.012f),
-                    Shapes.Extrude(Curves.Resample(P(0.04f, 0.7f, 0.95f, 0.6f, 0.04f, 2.0f, 0.04f, 0.7f), 40).Take(39).ToList(), 0.03f, 0.012f)),
+                    Shapes.Extrude(Curves.SplitSides(P(-0.8f, 0.62f, -0.04f, 0.62f, -0.04f, 2.25f), 0.09f), 0.03f, 0.012f),
+                    Shapes.Extrude(Curves.SplitSides(P(0.04f, 0.7f, 0.95f, 0.6f, 0.04f, 2.0f), 0.09f), 0.03f, 0.012f)),
                 Example = Stripes(0xFFFFFF, 0xFF5A5F, Vector3.UnitY, 0.22f),
             },
             new PartDef
