@@ -34,7 +34,7 @@ public class PaintingRunTests : GameTestBase
     public void PaintingAModelRaisesItsProgressAndSurvivesARestart()
     {
         // A first start: the daily bonus greets the player on the play screen; claiming it clears the view.
-        var script = "select Duck\nbrush Paint Big 1\nenter\nclick BtnClaim\nframes 10\n" + Taps(300) + "frames 20\nprint progress\nundo\nprint progress\nexit\nprint progress\n";
+        var script = "select Duck\nbrush Paint Big 1\nenter\nclick BtnClaim\nframes 10\n" + Taps(300) + "frames 20\nprint progress\nundo\nprint progress\npart 1\ntap 0.5 0.5\nframes 20\nexit\nprint progress\n";
         var (code, output, error) = RunScript(DataDir, script);
         Assert.True(code == 0, error + output);
         var p = Progress(output);
@@ -50,12 +50,15 @@ public class PaintingRunTests : GameTestBase
         Assert.NotEqual("", stamp);
 
         Runtime.Reset();
-        var (code2, output2, error2) = RunScript(DataDir, "select Duck\nprint progress\nenter\nprint progress\nexit\n");
+        var (code2, output2, error2) = RunScript(DataDir, "select Duck\nprint progress\nenter\nprint progress\n");
         Assert.True(code2 == 0, error2 + output2);
         var q = Progress(output2);
         Assert.Equal(stored, q[0].GetProperty("stored").GetSingle());
-        // The painting comes back pixel for pixel: stored again unchanged after entering and leaving.
-        Assert.Equal(stamp, PlayerPrefs.GetString("Duck(Clone)-0-0", ""));
+        // Painting resumes on the part painted last, and part 0 comes back pixel for pixel.
+        var game = PX_Game._instance;
+        var copies = game._curTotalSceneModel._uiDrawingBoardList;
+        Assert.Same(copies[1], game._drawingBoardData);
+        Assert.Equal(stamp, Zindlepop.Painting.PaintStore.Encode(copies[0]._paintableTexture.Current));
         // Recounted from the restored painting (the splash undone before leaving no longer counts).
         Assert.InRange(q[1].GetProperty("parts")[0].GetSingle(), 0.5f, body);
     }
