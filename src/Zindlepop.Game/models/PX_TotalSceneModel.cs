@@ -265,3 +265,11 @@ public class PX_MaterialCloner : MonoBehaviour
 
 /// <summary>Marks a model's root object.</summary>
 public class PX_ModelData : MonoBehaviour { }
+
+/// <summary>A piece of scenery that goes away as soon as anything runs into it.</summary>
+public class PX_Model_Endless : MonoBehaviour
+{
+    public int _length;
+
+    protected override void OnCollisionEnter(Collision collision) => Destroy(gameObject);
+}

@@ -142,6 +142,21 @@ public class ShootingTests : PaintingTestBase
     }
 
     [Fact]
+    public void SceneryThatGoesAwayWhenHitIsRemovedByTheFirstBall()
+    {
+        BootAndPaint();
+        var cam = Camera.main;
+        var ray = cam.ScreenPointToRay(new Vector3(Center, 0));
+        var block = new GameObject("Endless");
+        block.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Cube(0.6f);
+        block.AddComponent<BoxCollider>();
+        block.AddComponent<PX_Model_Endless>();
+        block.transform.position = ray.origin + ray.direction * 2.5f;
+        PX_BrushManager._instance.Shoot(ray);
+        Assert.True(Host.RunUntil(() => !block.IsAlive, 30), "the block should go once hit");
+    }
+
+    [Fact]
     public void SwitchingPartsShowsTheNewPartAloneAndHandsUndoToIt()
     {
         BootAndPaint();
