@@ -9,7 +9,7 @@ namespace Zindlepop;
 /// <summary>
 /// The sponsored break's card: a full-window page above every form with the sponsor's message and
 /// a countdown. Its close button ends the break; it reads "Collect reward" once the countdown is
-/// over, before that "Skip (no reward)".
+/// over, before that "Skip (no reward)". The game's sounds are silent while it is shown.
 /// </summary>
 public class UI_IF_SponsoredBreak : BaseUIForm
 {
@@ -43,7 +43,18 @@ public class UI_IF_SponsoredBreak : BaseUIForm
     public override void InitData(object data) => _break = data as SponsoredBreak;
 
     public override void RefreshLanguage() { }
-    public override void Refresh() => ShowTime();
+
+    public override void Refresh()
+    {
+        // The game's own sounds and music rest while the sponsor has the screen.
+        if (PX_AudioPlayback.HasInstance) PX_AudioPlayback._instance.AudioOnOff(false);
+        ShowTime();
+    }
+
+    public override void OnHide()
+    {
+        if (PX_AudioPlayback.HasInstance && PX_CoreData.HasInstance) PX_AudioPlayback._instance.AudioOnOff(PX_CoreData._instance.AudioOn);
+    }
 
     public override void onUpdate()
     {

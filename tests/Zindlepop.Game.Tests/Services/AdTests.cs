@@ -335,6 +335,21 @@ public class SponsoredBreakTests : GameTestBase
         Assert.Equal(EUnlockType.DefaultUnlock, PX_BrushManager._instance._paintBallInfoList[colour]._lockedType);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheGameIsSilentDuringTheBreakAndTheSoundSwitchHoldsAfterIt(bool soundOn)
+    {
+        BootToGameMain();
+        PX_CoreData._instance.AudioOn = soundOn;
+        var audio = PX_AudioPlayback._instance._audioObject;
+        PX_AD_Logic._instance.AD_PlayAddUndoNumber();
+        Assert.False(audio.activeSelf);
+        Script("wait 1", "click " + UI_IF_SponsoredBreak.CloseButton, "frames 2");
+        Assert.Equal(soundOn, audio.activeSelf);
+        Assert.Equal(soundOn, Records.Saved()._isAudio);
+    }
+
     [Fact]
     public void TheCardCountsDownAndTappingTheSponsorIsReportedAsAClick()
     {

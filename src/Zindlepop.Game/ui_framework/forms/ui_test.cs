@@ -63,10 +63,21 @@ public class ui_test : BaseUIForm
 
     static readonly Color Ink = UiArt.Hex("5B3FD1");
 
+    static UiNode Splat(float size, float x, float y, Color color, float dropSize, float dx, float dy) =>
+        Node("Splat", Box(size, size, x, y), Img(UiArt.Disc(256), new Color(color.r, color.g, color.b, 0.8f)),
+            dropSize > 0 ? Node("Drop", Box(dropSize, dropSize, dx, dy), Img(UiArt.Disc(128), new Color(color.r, color.g, color.b, 0.8f))) : null);
+
     public static GameObject BuildTemplate()
     {
         var go = Node("Test", Stretch,
             UiKit.Backdrop("Background", "loading", UiArt.Hex("FFB5C9"), UiArt.Hex("FFE3B3")),
+            // Paint drops around the edges, each with a smaller one splashed off it.
+            Node("Splats", Stretch,
+                Splat(230, -400, 720, UiPalette.Pink, 70, 150, -110),
+                Splat(180, 420, 560, UiPalette.Blue, 54, -120, 90),
+                Splat(150, -430, -560, UiPalette.Yellow, 46, 110, 80),
+                Splat(210, 400, -740, UiPalette.Green, 60, -140, -100),
+                Splat(96, -250, -840, UiPalette.Purple, 0, 0, 0)),
             Node("Root", Stretch, With<PX_SceneLoading>(),
                 Node("LogoEN", Box(980, 260, 0, 330),
                     Node("Title", Stretch, Txt("Zindlepop", 190, Color.white, bold: true),
