@@ -45,7 +45,8 @@ public static class Program
         }
         else
         {
-            host = RaylibHost.Create(new RaylibHostOptions(), out var hostError);
+            var size = opts.Window ?? (540, 960);
+            host = RaylibHost.Create(new RaylibHostOptions { Width = size.width, Height = size.height }, out var hostError);
             if (host == null)
             {
                 Console.Error.WriteLine(hostError ?? RaylibHost.NoDisplayMessage);

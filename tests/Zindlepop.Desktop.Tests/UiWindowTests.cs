@@ -179,6 +179,13 @@ public sealed class UiWindowTests : IDisposable
         // The cube is drawn yellowish where its node is.
         var cubeAt = At(before, Centre(ui.ModelNode));
         Assert.True(cubeAt.r > 150 && cubeAt.g > 100 && cubeAt.b < 120, $"cube pixel {cubeAt}");
+        // A canvas group fades it with the pictures around it.
+        var fade = ui.ModelNode.gameObject.AddComponent<CanvasGroup>();
+        fade.alpha = 0.5f;
+        var half = At(Frame(1), Centre(ui.ModelNode));
+        Color32 sceneBg = new Color(0.2f, 0.22f, 0.3f);
+        Assert.True(System.Math.Abs(half.r - (cubeAt.r + sceneBg.r) / 2) < 20 && System.Math.Abs(half.b - (cubeAt.b + sceneBg.b) / 2) < 20, $"half-faded cube pixel {half} between {cubeAt} and {sceneBg}");
+        EngineObject.Destroy(fade);
 
         // Toggle off: no coral check mark.
         Assert.False(Scenes.Near(At(before, Centre(ui.ToggleNode)), Coral, 20));

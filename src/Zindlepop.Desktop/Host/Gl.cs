@@ -35,6 +35,15 @@ internal static unsafe class Gl
         BindFramebuffer(Framebuffer, 0);
     }
 
+    /// <summary>Copies a rectangle of colour between framebuffers (resolving a multisampled source), leaving the window's bound.</summary>
+    public static void BlitRect(uint from, uint to, int x, int y, int w, int h)
+    {
+        BindFramebuffer(ReadFramebuffer, from);
+        BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBufferBit, Nearest);
+        BindFramebuffer(Framebuffer, 0);
+    }
+
     /// <summary>A multisampled colour + depth framebuffer; null when the driver cannot make one.</summary>
     public static (uint fbo, uint color, uint depth)? CreateMultisampled(int w, int h, int samples)
     {

@@ -48,8 +48,10 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
     readonly AudioPlayer _audio;
     readonly Stopwatch _watch = Stopwatch.StartNew();
     readonly HashSet<ERenderTexture> _readBackRequests = new(ReferenceEqualityComparer.Instance);
-    RenderTexture2D _frame;
+    RenderTexture2D _frame, _modelScratch;
     (uint fbo, uint color, uint depth)? _msaa;
+    bool _resolvedEarly;
+    Action _leaveMultisample;
     int _frameW, _frameH;
     bool _hasFrame, _shutDown;
     int _fps = int.MinValue, _mainThread;
@@ -233,11 +235,13 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
                 : _frame;
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            _renderer.RenderScreen(cameras, w, h);
+            _resolvedEarly = false;
+            _renderer.RenderScreen(cameras, w, h, _msaa != null ? _leaveMultisample ??= LeaveMultisample : null);
+            _renderer.Ui.ModelTarget = null;
             DrawOverlay?.Invoke(this);
             TransitionOverlay.Draw(w, h);
             Raylib.EndTextureMode();
-            if (_msaa is { } resolve) Gl.Blit(resolve.fbo, _frame.Id, w, h);
+            if (_msaa is { } resolve && !_resolvedEarly) Gl.Blit(resolve.fbo, _frame.Id, w, h);
             Gl.Blit(_frame.Id, 0, w, h);
             _hasFrame = true;
         }
@@ -246,14 +250,32 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
         Raylib.EndDrawing();
     }
 
+    /// <summary>
+    /// The 3D cameras are done: the multisampled frame is resolved and the UI goes straight into the
+    /// plain frame (a third of the cost on a software renderer); the multisampled buffer stays free
+    /// for 3D objects under UI nodes, which keep their smooth edges.
+    /// </summary>
+    void LeaveMultisample()
+    {
+        if (_msaa is not { } ms) return;
+        Rlgl.DrawRenderBatchActive();
+        Gl.Blit(ms.fbo, _frame.Id, _frameW, _frameH);
+        Rlgl.EnableFramebuffer(_frame.Id);
+        _resolvedEarly = true;
+        _renderer.Ui.ModelTarget = (ms.fbo, _frame.Id, _modelScratch);
+    }
+
     void EnsureFrameTarget(int w, int h)
     {
         if (_frame.Id != 0 && _frameW == w && _frameH == h) return;
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        if (_modelScratch.Id != 0) Raylib.UnloadRenderTexture(_modelScratch);
+        _modelScratch = default;
         if (_msaa is { } old) Gl.Delete(old);
         _frame = Raylib.LoadRenderTexture(w, h);
         // On llvmpipe multisampling costs ~4 ms at 540x960 but ~15 ms at 1080x1920: big windows go without.
         _msaa = _options.Antialiasing > 1 && (long)w * h <= MaxAntialiasedPixels ? Gl.CreateMultisampled(w, h, _options.Antialiasing) : null;
+        if (_msaa != null) _modelScratch = Raylib.LoadRenderTexture(w, h);
         _frameW = w;
         _frameH = h;
         _hasFrame = false;
@@ -316,6 +338,7 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
         _audio.Dispose();
         _renderer.Dispose();
         if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        if (_modelScratch.Id != 0) Raylib.UnloadRenderTexture(_modelScratch);
         if (_msaa is { } ms) Gl.Delete(ms);
         Raylib.CloseWindow();
         s_open = false;

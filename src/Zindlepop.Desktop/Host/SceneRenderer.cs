@@ -119,8 +119,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Screen cameras into the bound framebuffer of this size.</summary>
-    public void RenderScreen(List<ECamera> cameras, int width, int height)
+    /// <summary>
+    /// Screen cameras into the bound framebuffer of this size. <paramref name="beforeUi"/> runs once,
+    /// just before the first UI drawing (the host leaves its multisampled frame there: pictures and
+    /// text need no multisampling, and it costs a lot on a software renderer).
+    /// </summary>
+    public void RenderScreen(List<ECamera> cameras, int width, int height, Action beforeUi = null)
     {
         Ui.BeginFrame(_frame, cameras, width, height);
         foreach (var cam in cameras)
@@ -128,8 +132,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.targetTexture != null) continue;
             DrawCamera(cam, width, height, fullViewport: false);
             // Canvases of this camera come right after its 3D drawing.
+            if (beforeUi != null && Ui.HasItemsFor(cam)) { beforeUi(); beforeUi = null; }
             Ui.DrawFor(cam);
         }
+        if (beforeUi != null && Ui.HasItemsFor(null)) beforeUi();
         Ui.DrawFor(null);
         if (_frame % 120 == 0)
         {
@@ -356,7 +362,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// A renderer under a UI node: its world is the canvas's screen-pixel space, seen by an
     /// orthographic view of the screen, depth-tested against itself only, inside a clip rectangle.
     /// </summary>
-    internal void DrawUiModel(Renderer r, Matrix4x4 world, float screenW, float screenH, float sx, float sy, float brightness, Rect clip)
+    internal void DrawUiModel(Renderer r, Matrix4x4 world, float screenW, float screenH, float sx, float sy, float brightness, Rect clip, bool clearColor = false)
     {
         _opaque.Clear();
         _transparent.Clear();
@@ -381,10 +387,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (w <= 0 || h <= 0) { Rlgl.SetMatrixProjection(savedProj); Rlgl.SetMatrixModelView(savedView); return; }
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        // Only the model's own depth counts: the pictures around it have none.
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
+        // Only the model's own depth counts: the pictures around it have none. Drawn apart (to be laid
+        // over the pictures afterwards) it starts from a transparent clear.
+        if (clearColor)
+        {
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
         SubmitGathered();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();

@@ -106,6 +106,28 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Only graphics whose coordinates stay inside their texture can share the page.</summary>
     static bool UsesPage(Graphic g) => g is not RawImage raw || raw.uvRect.xMin >= 0 && raw.uvRect.yMin >= 0 && raw.uvRect.xMax <= 1 && raw.uvRect.yMax <= 1;
 
+    bool Mine(in UIItem it, ECamera cam)
+    {
+        var c = it.camera;
+        return cam == null ? c == null || !c.IsAlive || !_drawn.Contains(c) && c.isActiveAndEnabled : ReferenceEquals(c, cam);
+    }
+
+    /// <summary>Whether this camera (null: the last pass) has anything of the UI to draw.</summary>
+    public bool HasItemsFor(ECamera cam)
+    {
+        var items = UIFrame.items;
+        for (int i = 0; i < items.Count; i++)
+            if (Mine(items[i], cam)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Where 3D objects under UI nodes are drawn when the pictures go straight into the plain frame:
+    /// into the (by then free) multisampled framebuffer, resolved into <c>scratch</c>, then laid over
+    /// the pictures in their place. Unset: they are drawn into the bound frame directly.
+    /// </summary>
+    public (uint msaaFbo, uint frameFbo, RenderTexture2D scratch)? ModelTarget { get; set; }
+
     /// <summary>The canvases of this camera (null: those drawn over everything), into the bound frame.</summary>
     public void DrawFor(ECamera cam)
     {
@@ -114,9 +136,7 @@ internal sealed class UiRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            var c = it.camera;
-            bool mine = cam == null ? c == null || !c.IsAlive || !_drawn.Contains(c) && c.isActiveAndEnabled : ReferenceEquals(c, cam);
-            if (!mine) continue;
+            if (!Mine(it, cam)) continue;
             if (!started) { Begin(); started = true; }
             if (it.graphic != null) DrawGraphic(it);
             else if (it.renderer != null) DrawModel(it);
@@ -324,12 +344,71 @@ internal sealed class UiRenderer : IDisposable
         _texture = 0;
         int layer = it.renderer.gameObject.layer;
         float brightness = layer == LayerMask.NameToLayer("UI2") ? 0.45f : 1f;
-        var clip = it.clipped ? it.clip : new Rect(0, 0, Screen.width, Screen.height);
-        _scene.DrawUiModel(it.renderer, it.world, Screen.width, Screen.height, _sx, _sy, brightness, clip);
+        var screen = new Rect(0, 0, Screen.width, Screen.height);
+        var clip = it.clipped ? Rect.Intersect(it.clip, screen) : screen;
+        if (ModelTarget is { } mt && ModelRect(it, clip) is { } area)
+            DrawModelApart(it, mt, area, brightness);
+        else
+            _scene.DrawUiModel(it.renderer, it.world, Screen.width, Screen.height, _sx, _sy, brightness, clip);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>The model's screen rectangle (its mesh bounds, a margin for outlines) within the clip, in whole frame pixels; null when empty.</summary>
+    Rect? ModelRect(in UIItem it, Rect clip)
+    {
+        if (it.renderer.GetComponent<MeshFilter>()?.sharedMesh is not { vertexCount: > 0 } mesh) return null;
+        var b = mesh.bounds;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+            var p = Vector3.Transform(c, it.world);
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X); y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        const float margin = 8;
+        var r = Rect.Intersect(Rect.MinMax(x0 - margin, y0 - margin, x1 + margin, y1 + margin), clip);
+        // Whole pixels of the frame, so the copy lands texel on pixel.
+        float px0 = MathF.Floor(r.xMin * _sx) / _sx, py0 = MathF.Floor(r.yMin * _sy) / _sy;
+        float px1 = MathF.Ceiling(r.xMax * _sx) / _sx, py1 = MathF.Ceiling(r.yMax * _sy) / _sy;
+        r = Rect.MinMax(px0, py0, px1, py1);
+        return r.width > 0 && r.height > 0 ? r : null;
+    }
+
+    /// <summary>
+    /// Draws the model multisampled on a transparent clear, resolves that rectangle and lays it over
+    /// the pictures (premultiplied: the resolved edges carry their coverage), faded by canvas groups.
+    /// </summary>
+    void DrawModelApart(in UIItem it, (uint msaaFbo, uint frameFbo, RenderTexture2D scratch) mt, Rect area, float brightness)
+    {
+        Rlgl.EnableFramebuffer(mt.msaaFbo);
+        _scene.DrawUiModel(it.renderer, it.world, Screen.width, Screen.height, _sx, _sy, brightness, area, clearColor: true);
+        Rlgl.DrawRenderBatchActive();
+        int x = (int)MathF.Round(area.xMin * _sx), y = (int)MathF.Round(area.yMin * _sy);
+        int w = (int)MathF.Round(area.xMax * _sx) - x, h = (int)MathF.Round(area.yMax * _sy) - y;
+        Gl.BlitRect(mt.msaaFbo, (uint)mt.scratch.Id, x, y, w, h);
+        Rlgl.EnableFramebuffer(mt.frameFbo);
+
+        float a = Math.Clamp(it.alpha, 0, 1);
+        byte ab = (byte)(a * 255 + 0.5f);
+        float tw = mt.scratch.Texture.Width, th = mt.scratch.Texture.Height;
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(mt.scratch.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        // The resolved rows run bottom-up like the engine's screen: texture v = screen y / height.
+        var c = new Color32(ab, ab, ab, ab);
+        Put(new Vert { x = area.xMin, y = area.yMin, u = x / tw, v = y / th, c = c });
+        Put(new Vert { x = area.xMin, y = area.yMax, u = x / tw, v = (y + h) / th, c = c });
+        Put(new Vert { x = area.xMax, y = area.yMax, u = (x + w) / tw, v = (y + h) / th, c = c });
+        Put(new Vert { x = area.xMax, y = area.yMin, u = (x + w) / tw, v = y / th, c = c });
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        LastBatches++;
     }
 
     public void Dispose() => _page.Dispose();

@@ -17,6 +17,8 @@ public sealed class CommandLine
     public bool AnalyticsReport;
     /// <summary>Developer mode: F12 opens the debug console.</summary>
     public bool DebugMode;
+    /// <summary>Window size in pixels (--window WxH); null: the default portrait window.</summary>
+    public (int width, int height)? Window;
 
     public const string Usage =
         "usage: zindlepop [options]\n" +
@@ -25,6 +27,7 @@ public sealed class CommandLine
         "  --frames N         exit with code 0 after N frames\n" +
         "  --script FILE      run the commands of FILE between frames\n" +
         "  --log-level LEVEL  debug, info, warning, error or none (default: info)\n" +
+        "  --window WxH       open the window at that size in pixels (default 540x960)\n" +
         "  --paint SCENE_NAME open straight into painting that model (keys there: 1 2 3 ball size, Z undo,\n" +
         "                     Tab next part, Esc close the top pop-up or go back)\n" +
         "  --frame-stats      at exit print frame-time percentiles and allocation per frame\n" +
@@ -76,6 +79,15 @@ public sealed class CommandLine
                     if (string.IsNullOrEmpty(c.ScriptFile)) { error = "--script needs a file"; return null; }
                     if (!File.Exists(c.ScriptFile)) { error = $"--script: no such file '{c.ScriptFile}'"; return null; }
                     break;
+                case "--window":
+                    {
+                        var v = Value();
+                        var wh = v?.Split('x');
+                        if (wh == null || wh.Length != 2 || !int.TryParse(wh[0], out var ww) || !int.TryParse(wh[1], out var hh) || ww < 100 || hh < 100 || ww > 8192 || hh > 8192)
+                        { error = $"--window needs a size like 540x960 (100 to 8192 each), got '{v}'"; return null; }
+                        c.Window = (ww, hh);
+                        break;
+                    }
                 case "--paint":
                     c.PaintScene = Value();
                     if (string.IsNullOrEmpty(c.PaintScene)) { error = "--paint needs a model's scene name"; return null; }

@@ -350,6 +350,7 @@ public static class ToolPickerTemplates
 
     public static GameObject BuildSelectBG() =>
         Node(SysDefine.UI_PATH_SELECTBG, Stretch,
+            Node("Dim", Stretch, Flat(new Color(0, 0, 0, 0.12f), raycast: true)),
             Node("Panel", Fill(30, 40, 30, 40), ShadowOf(56, alpha: 0.3f), Node("Face", Stretch, Rounded(Color.white, 56, raycast: true)),
                 Node("Top", TopBand(0, 0),
                     Node("TextTittle", Box(900, 100, 0, -100), Txt("Backgrounds", 58, ScreenPalette.Ink, bold: true))),
@@ -366,7 +367,8 @@ public static class ToolPickerTemplates
                         Node("BG", Fill(10, 10, 10, 10),
                             Node("ImageIcon", Stretch, Img(null, Color.white)),
                             Node("ImagePlayAD", At(UiAnchor.BottomRight, 8, -8, 70, 52), Img(ScreenArt.Icon("mark_ad"), Color.white), Inactive)),
-                        Node("ImageSelected", At(UiAnchor.TopRight, 18, 18, 70, 70), Img(ScreenArt.Icon("mark_selected"), Color.white), Inactive))),
+                        Node("ImageSelected", Fill(-8, -8, -8, -8), Img(UiArt.RoundedRing(30, 8), ScreenPalette.Orange), Inactive,
+                            Node("Tick", At(UiAnchor.TopRight, 14, 14, 64, 64), Img(ScreenArt.Icon("mark_selected"), Color.white))))),
                 Pill("CloseBtn", At(UiAnchor.Bottom, 0, 50, 400, 120), "OK", ScreenPalette.Green, 48)),
             PopAnimations("Panel"),
             Do(g => g.AddComponent<UI_IF_SelectBG>())

@@ -72,6 +72,14 @@ public partial class UI_IF_Game
         RigisterButtonObjectEvent("btn_ss_cancel", _ => OnShareCancel());
     }
 
+    void SetCelebration(int textId)
+    {
+        var title = _effect == null ? null : NodeHelper.FindTheChildNode(_effect, "Title")?.gameObject.GetComponent<Text>();
+        if (title == null) return;
+        LanguageMgr.GetInstance().SetFont(title);
+        title.text = Show(textId);
+    }
+
     void SetBackdropAlpha(float a)
     {
         if (_backdrop != null) _backdrop.color = new Color(0, 0, 0, a);
@@ -163,6 +171,9 @@ public partial class UI_IF_Game
         {
             Controller._drawingBoardData.RefreshMetadata();
             ScreenKit.SetActive(_textContinue, true);
+            bool whole = IsModelFinished;
+            SetCelebration(whole ? 176 : 175);
+            if (_textContinue?.GetComponent<Text>() is { } cont) cont.text = whole ? "" : "Pick another part to keep painting!";
             if (IsModelFinished)
             {
                 if (_backdrop != null) _backdrop.raycastTarget = false;
@@ -225,8 +236,19 @@ public partial class UI_IF_Game
 
     // --- the picture card -----------------------------------------------------------------------
 
+    /// <summary>The play screen's own buttons and lists, out of the picture while the card is taken and shown.</summary>
+    void ShowHud(bool on)
+    {
+        ScreenKit.SetActive(_showPosRoot?.gameObject, on);
+        ScreenKit.SetActive(NodeHelper.FindTheChildNode(gameObject, "BottomRoot")?.gameObject, on);
+        ScreenKit.SetActive(_btnCloseShow, on && _bigShowRoot != null && _bigShowRoot.activeSelf);
+    }
+
     IEnumerator PictureCard()
     {
+        ShowHud(false);
+        // One frame drawn without the buttons, then the capture at its end.
+        yield return null;
         yield return new WaitForEndOfFrame();
         var first = PictureCapture.TakeDeathMomentScreenShot();
         if (_deathMoment != null) _deathMoment.sprite = first == null ? null : Sprite.Create(first);
@@ -280,7 +302,9 @@ public partial class UI_IF_Game
         var path = PictureCapture.Share(shot, name, Show(138));
         LastSharedPath = path;
         if (_cardCaption != null)
-            _cardCaption.text = path != null ? "Saved to " + PictureCapture.ShortPath(path) : "The picture could not be saved";
+            _cardCaption.text = path != null
+                ? "Saved to " + PictureCapture.ShortPath(Path.GetDirectoryName(path)) + "\n" + Path.GetFileName(path)
+                : "The picture could not be saved";
         PX_Analytics_Logic._instance.SendLogEvent(EAnalyticsType.Share_Finish, "Finish");
     }
 
@@ -288,6 +312,7 @@ public partial class UI_IF_Game
     {
         if (_backdrop != null) _backdrop.raycastTarget = true;
         ScreenKit.SetActive(_shareRoot, false);
+        ShowHud(true);
     }
 
     void CloseCard()

@@ -73,10 +73,20 @@ public partial class UI_IF_Game
     /// <summary>A white disc tool button (its picture is drawn in code: the current colour, decal or size).</summary>
     static UiNode DiscTool(string name, float x, string caption, string text, params object[] children) =>
         Node(name + "Slot", Box(ToolStep, 220, x, 0),
-            Node(name, At(UiAnchor.Top, 0, 0, ToolSize, ToolSize), Img(UiArt.Disc(256), Color.white, raycast: true), Btn(0.92f), With<HoverLift>(),
-                Node("Rim", Fill(-4, -4, -4, -4), Img(UiArt.RoundedRing(64, 8), new Color(0.55f, 0.45f, 0.85f, 0.35f))),
+            Node(name, At(UiAnchor.Top, 0, 0, ToolSize, ToolSize), Img(UiArt.Disc(256), UiArt.Hex("D9CCFF"), raycast: true), Btn(0.92f), With<HoverLift>(),
+                Node("Face", Fill(8, 8, 8, 8), Img(UiArt.Disc(256), Color.white)),
                 children),
             Caption(caption, At(UiAnchor.Bottom, 0, 0, ToolStep, 44), text));
+
+    /// <summary>A round ring (the selection frame of a round tool).</summary>
+    static UiPart Ring(Color color) => Do(g =>
+    {
+        var img = g.AddComponent<Image>();
+        img.sprite = UiArt.RoundedRing(96, 10);
+        img.type = Image.Type.Simple;
+        img.color = color;
+        img.raycastTarget = false;
+    });
 
     static UiNode ScaleTool(float x) => DiscTool("btnToolScale", x, "CaptionScale", "Ball Size",
         Node("Scale1", Box(96, 96), Img(UiArt.Disc(128), ScreenPalette.Teal)),
@@ -86,12 +96,12 @@ public partial class UI_IF_Game
     static UiNode ColorTool(float x) => DiscTool("btnToolColor", x, "CaptionColor", "Colours",
         Node("imgColor", Box(124, 124), Img(UiArt.Disc(128), ScreenPalette.Pink)),
         Node("ImgRandomColor", Box(124, 124), Img(ScreenArt.Icon("mark_random"), Color.white), Inactive),
-        Node("ToolColorPick", Fill(-14, -14, -14, -14), Img(UiArt.RoundedRing(64, 9), ScreenPalette.Orange)),
+        Node("ToolColorPick", Fill(-12, -12, -12, -12), Ring(ScreenPalette.Orange)),
         Badge("ColorBadge", At(UiAnchor.TopRight, 22, 4, 70, 58), ScreenPalette.Pink, "∞"));
 
     static UiNode StickerTool(float x) => DiscTool("btnToolSticker", x, "CaptionSticker", "Stickers",
         Node("imgDecal", Box(116, 116), Img(null, Color.white), Do(g => g.GetComponent<Image>().preserveAspect = true)),
-        Node("ToolStickerPick", Fill(-14, -14, -14, -14), Img(UiArt.RoundedRing(64, 9), ScreenPalette.Orange), Inactive),
+        Node("ToolStickerPick", Fill(-12, -12, -12, -12), Ring(ScreenPalette.Orange), Inactive),
         Badge("DecalBadge", At(UiAnchor.TopRight, 22, 4, 70, 58), ScreenPalette.Orange, "∞", Inactive));
 
     static UiNode Badge(string name, UiLayout layout, Color color, string text, UiPart extra = null) =>
@@ -125,10 +135,10 @@ public partial class UI_IF_Game
             Node("effect", Stretch,
                 Node("Burst", Box(1000, 1000, 0, 60), Img(ScreenArt.Icon("sunburst"), new Color(1f, 1f, 1f, 0.55f)), With<Spin>()),
                 Node("Confetti", Box(1000, 1000, 0, 200), Img(ScreenArt.Icon("confetti"), Color.white)),
-                Node("StarL", Box(140, 140, -330, 420), Img(ScreenArt.Icon("star_on"), Color.white)),
-                Node("StarR", Box(110, 110, 330, 470), Img(ScreenArt.Icon("star_on"), Color.white)),
+                Node("StarL", Box(140, 140, -360, 330), Img(ScreenArt.Icon("star_on"), Color.white)),
+                Node("StarR", Box(110, 110, 360, 300), Img(ScreenArt.Icon("star_on"), Color.white)),
                 Node("StarB", Box(90, 90, 300, -300), Img(ScreenArt.Icon("star_on"), Color.white)),
-                Node("Title", Box(900, 110, 0, 540), Txt("Part complete!", 72, Color.white, bold: true), LabelShadow(new Color(0.3f, 0.1f, 0.4f, 0.6f), 4f)),
+                Node("Title", Box(900, 110, 0, 420), Txt("Part complete!", 72, Color.white, bold: true), LabelShadow(new Color(0.3f, 0.1f, 0.4f, 0.6f), 4f)),
                 With<Pulse>(p => p.amount = 0.03f),
                 Inactive),
             Node("ShowModelRoot", Box(0, 0, 0, 60)),
@@ -142,11 +152,11 @@ public partial class UI_IF_Game
             // Keeps the pointer away from the play area while the card is up.
             Node("CardBlocker", Fill(-400, -400, -400, -400), Flat(new Color(0, 0, 0, 0.25f), raycast: true)),
             Node("resetSurePanel", Box(800, 1500, 0, -65), ShadowOf(40, alpha: 0.35f), Node("Face", Stretch, Rounded(Color.white, 40)),
-                Node("TextCard", At(UiAnchor.Bottom, 0, 38, 760, 100), Txt("", 34, ScreenPalette.Ink, bold: true, wrap: true))),
+                Node("TextCard", At(UiAnchor.Bottom, 0, 30, 760, 110), Txt("", 30, ScreenPalette.Ink, bold: true, wrap: true))),
             Node("root_ss", Stretch,
                 Node("deathMoment", Stretch, Img(null, Color.white), With<CanvasGroup>())),
-            Pill("btn_ss_cancel", At(UiAnchor.Bottom, -180, 12, 320, 100), "Close", ScreenPalette.Grey, 40, Inactive),
-            Pill("btn_ss_ok", At(UiAnchor.Bottom, 180, 12, 320, 100), "Share", ScreenPalette.Blue, 40, Inactive),
+            Pill("btn_ss_cancel", At(UiAnchor.Bottom, -170, 8, 300, 92), "Close", ScreenPalette.Grey, 40, Inactive),
+            Pill("btn_ss_ok", At(UiAnchor.Bottom, 170, 8, 300, 92), "Share", ScreenPalette.Blue, 40, Inactive),
             Inactive);
 }
 

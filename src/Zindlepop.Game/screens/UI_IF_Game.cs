@@ -224,7 +224,7 @@ public partial class UI_IF_Game : BaseUIForm
         // A part switched by something other than the list (a script) still gets its thumbnails right.
         if (ci != _shownIndex && !PX_CoreData._instance._isItemMoving) RefreshItemList();
         if (cur != null && ci >= 0 && ci < _itemScoreList.Count) ShowProgress(_itemScoreList[ci], cur.UnlockPer);
-        if (_score != null) _score.text = ScreenKit.Percent(ModelInstance?.UnlockPer ?? 0f);
+        if (_score != null) _score.text = ScreenKit.Percent(PlayProgress());
 
         _lightTimer += dt;
         if (_uiLight != null) _uiLight.color = Color.white * _LightCurve.Evaluate(_lightTimer);
@@ -245,6 +245,16 @@ public partial class UI_IF_Game : BaseUIForm
         UpdateShowcase(dt);
         ScreenKit.SetActive(_completeBg, IsPartFinished && (_bigShowRoot == null || !_bigShowRoot.activeSelf));
         Shortcuts();
+    }
+
+    /// <summary>The model's progress as painted now: the mean of its play copies (the stored one follows when play ends).</summary>
+    static float PlayProgress()
+    {
+        var copies = PlayCopies;
+        if (copies == null || copies.Count == 0) return ModelInstance?.UnlockPer ?? 0f;
+        float sum = 0;
+        foreach (var c in copies) sum += c.UnlockPer;
+        return sum / copies.Count;
     }
 
     void ShowProgress(Text t, float progress)

@@ -34,7 +34,7 @@ public class PaintingRunTests : GameTestBase
     public void PaintingAModelRaisesItsProgressAndSurvivesARestart()
     {
         // A first start: the daily bonus greets the player on the play screen; claiming it clears the view.
-        var script = "select Duck\nbrush Paint Big 1\nenter\nclick BtnClaim\nframes 10\n" + Taps(300) + "frames 20\nprint progress\nundo\nprint progress\npart 1\ntap 0.5 0.5\nframes 20\nexit\nprint progress\n";
+        var script = "select Duck\nbrush Paint Big 1\nenter\nclick BtnClaim\nframes 20\n" + Taps(300) + "frames 20\nprint progress\nundo\nprint progress\npart 1\ntap 0.5 0.5\nframes 20\nexit\nprint progress\n";
         var (code, output, error) = RunScript(DataDir, script);
         Assert.True(code == 0, error + output);
         var p = Progress(output);

@@ -73,7 +73,7 @@ public abstract class ScreenTestBase : GameTestBase
         UIUtils.GetUGUIRoot()?.transform.FindDeep(x => Matches(x, path), activeOnly: true) != null;
 
     /// <summary>Presses and releases the mouse over the node's centre, as a player's click.</summary>
-    protected void Click(string path, int frames = 12)
+    protected void Click(string path, int frames = 16)
     {
         UIFrame.EnsureUpdated();
         var rt = (RectTransform)Node(path).transform;
