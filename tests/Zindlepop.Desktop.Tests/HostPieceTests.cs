@@ -17,6 +17,17 @@ public sealed class HostPieceTests
         Assert.Equal(new Vector2(539, 0), InputReader.ToBottomLeft(new Vector2(539, 960), 960));
     }
 
+    [Fact]
+    public void Only_small_plain_pictures_share_the_ui_page()
+    {
+        Assert.True(UiPage.Fits(new Texture2D(128, 128)));
+        Assert.True(UiPage.Fits(new Texture2D(512, 192)));
+        Assert.False(UiPage.Fits(new Texture2D(513, 64)), "too big");
+        Assert.False(UiPage.Fits(new RenderTexture(128, 128)), "a render target changes on the GPU");
+        Assert.False(UiPage.Fits(new Texture2D(64, 64) { filterMode = FilterMode.Point }), "pixel art keeps its point sampling");
+        Assert.False(UiPage.Fits(new Texture2D(256, 256, TextureFormat.RGBA32, mipChain: true)), "drawn small: keeps its mipmaps");
+    }
+
     [Theory]
     [InlineData("wav", "RIFF", ".wav")]
     [InlineData(".OGG", "xxxx", ".ogg")]

@@ -78,10 +78,14 @@ internal sealed unsafe class UiPage : IDisposable
         if (_scratch.Length < n) _scratch = new Color32[System.Math.Max(n, _scratch.Length * 2)];
     }
 
-    /// <summary>Whether a texture is drawn from the page (small, plain pictures; never render targets).</summary>
+    /// <summary>
+    /// Whether a texture is drawn from the page: small plain pictures. Render targets, pixel-art
+    /// (point-filtered) pictures and pictures made with mipmaps (drawn much smaller than they are)
+    /// keep their own texture.
+    /// </summary>
     public static bool Fits(ETexture tex) =>
         tex is not ERenderTexture && tex.width <= MaxPicture && tex.height <= MaxPicture && tex.width > 0 && tex.height > 0
-        && tex.filterMode != FilterMode.Point;
+        && tex.filterMode != FilterMode.Point && !tex.mipmaps;
 
     /// <summary>Sends new glyphs of the atlas (only the rectangle that changed).</summary>
     public void SyncGlyphs()
