@@ -50,6 +50,7 @@ public static class GameApp
         Zindlepop.Content.CatalogueContent.Register();
         SUIFW.UiFormsContent.Register();
         PlayScreensContent.Register();
+        HomeScreensContent.Register();
         PaintingScript.Hook();
         ServiceForms.Register();
         SceneManager.LoadScene(GameScenes.Boot);

@@ -99,4 +99,50 @@ public class PX_NewbieGuide : Singleton<PX_NewbieGuide>
         _guideInfo._guideGameOver = true;
         Store();
     }
+    /// <summary>The upload form's background button was used.</summary>
+    public void RefershSelectBG()
+    {
+        if (_guideInfo == null || _guideInfo._guideSelectBG) return;
+        _guideInfo._guideSelectBG = true;
+        Store();
+    }
+
+    static bool PlayedBefore => PX_CoreData._instance._archivedData._gameNumber > 1;
+
+    /// <summary>The community tab was opened: from the second game on, its hint moves on to the "world" button.</summary>
+    public void RefershShareToggle()
+    {
+        if (_guideInfo == null || !PlayedBefore || _guideInfo._guideShareModel != 0 || _guideInfo._guideStart != -1) return;
+        _guideInfo._guideShareModel = 1;
+        Store();
+    }
+
+    /// <summary>The community page's "world" button was used: the community hints are done.</summary>
+    public void RefershShareBtn()
+    {
+        if (_guideInfo == null || !PlayedBefore || _guideInfo._guideShareModel != 1 || _guideInfo._guideStart != -1) return;
+        _guideInfo._guideShareModel = -1;
+        Store();
+    }
+
+    public void RefreshSlideColor()
+    {
+        if (_guideInfo == null) return;
+        _guideInfo._guideSlideColor = true;
+        Store();
+    }
+
+    public void RefershCollection()
+    {
+        if (_guideInfo == null || _guideInfo._guideUnlockModel != 0) return;
+        _guideInfo._guideUnlockModel = 1;
+        Store();
+    }
+
+    public void RefershUnlockModel()
+    {
+        if (_guideInfo == null || _guideInfo._guideUnlockModel != 1) return;
+        _guideInfo._guideUnlockModel = -1;
+        Store();
+    }
 }
