@@ -159,7 +159,7 @@ public class UI_IF_MainPage1 : BaseUIForm, IHomeFormRelays
         RefreshLikeTip();
         ScreenKit.SetActive(_noNetTip, !PX_NetworkReachability.IsNetwork());
         var guide = GuideInfo;
-        if (guide != null && guide._guideStart != -1) OpenUIForm(SysDefine.UI_Path_Guide);
+        if (guide != null && guide._guideStart != -1 && Resources.HasTemplate(UiFormsContent.FormFolder + SysDefine.UI_Path_Guide)) OpenUIForm(SysDefine.UI_Path_Guide);
         bool hint = PX_CoreData._instance._archivedData._gameNumber > 1 && guide != null && guide._guideStart == -1 && guide._guideShareModel == 0;
         ScreenKit.SetActive(_finger, hint);
     }

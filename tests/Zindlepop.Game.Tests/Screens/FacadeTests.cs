@@ -1,3 +1,4 @@
+using Zindlepop.App;
 using System.Numerics;
 using SUIFW;
 using Zindlepop.Engine;
@@ -30,7 +31,8 @@ public class FacadeTests : GameTestBase
     /// <summary>Boots, then stands in for the home and upload forms (made by other screens).</summary>
     void Boot()
     {
-        BootToGameMain();
+        GameApp.Boot(DataDir, LogLevel.Debug);
+        Debug.WriteToStderr = false;
         foreach (var name in new[] { SysDefine.UI_PATH_MAINPAGE1, SysDefine.UI_PATH_UPLOADMODEL })
         {
             var n = name;
@@ -41,6 +43,9 @@ public class FacadeTests : GameTestBase
                 return go;
             });
         }
+        // The stand-ins are in place before the first state event opens the home form.
+        Assert.True(Host.RunUntil(() => PX_Game.HasInstance && PX_Game._instance.GameState == EGameState.GameMain, 600));
+        Host.RunFrame();
     }
 
     void Send(EGameState s)
@@ -132,6 +137,7 @@ public class FacadeTests : GameTestBase
 
         Send(EGameState.GameMain);
         var home = (UI_IF_HomeProbe)M.GetUI(SysDefine.UI_PATH_MAINPAGE1);
+        home.Calls.Clear(); // what start-up passed on
         d.RefreshColorUnlockedState();
         d.RefreshBGSelectedState(3);
         d.RefreshUIMoneyNum(new Vector3(7, 0, 0));
