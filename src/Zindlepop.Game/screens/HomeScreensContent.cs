@@ -19,7 +19,7 @@ public static class HomeScreensContent
     /// </summary>
     public static Func<UiNode> CommunityPage;
 
-    /// <summary>Builds the tools tab's page (the third page of "MainPage1"), like <see cref="CommunityPage"/>.</summary>
+    /// <summary>Builds the tools tab's page (the third page of "MainPage1"); while null it is <see cref="UI_NP_ToolsPage"/>.</summary>
     public static Func<UiNode> ToolsPage;
 
     public static void Register()

@@ -25,7 +25,7 @@ public static class MainPageTemplate
                     Node("PageContent", Stretch,
                         ModelPage(),
                         (HomeScreensContent.CommunityPage ?? (() => UI_NP_EmptyPage.Build("SharePage", "btn_world", 151, 223)))(),
-                        (HomeScreensContent.ToolsPage ?? (() => UI_NP_EmptyPage.Build("ToolsPage", "tab_tools", 152, 223)))(),
+                        (HomeScreensContent.ToolsPage ?? (() => UI_NP_ToolsPage.Template()))(),
                         SettingPage())),
                 Then(g =>
                 {

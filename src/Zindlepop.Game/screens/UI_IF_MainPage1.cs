@@ -401,9 +401,16 @@ public class UI_IF_MainPage1 : BaseUIForm, IHomeFormRelays
     /// <summary>The catalogue tells the home form of a changed model; the gallery re-reads every model when shown.</summary>
     public void RefreshModelItemAt(int index) { }
 
-    public void RefreshColorList() => FirstPage<IHomeToolsPage>()?.RefreshColorList();
-    public void RefreshDecalList() => FirstPage<IHomeToolsPage>()?.RefreshDecalList();
-    public void RefreshBackGroundList() => FirstPage<IHomeToolsPage>()?.RefreshBackGroundList();
+    public void RefreshColorList() => ToolsPage(t => t.RefreshColorList());
+    public void RefreshDecalList() => ToolsPage(t => t.RefreshDecalList());
+    public void RefreshBackGroundList() => ToolsPage(t => t.RefreshBackGroundList());
+
+    /// <summary>The tools page hears of an unlock; one without the three lists re-reads all of them.</summary>
+    void ToolsPage(Action<IHomeToolsPage> call)
+    {
+        if (FirstPage<IHomeToolsPage>() is { } t) call(t);
+        else FirstPage<UI_NP_ToolsPage>()?.Refresh();
+    }
 }
 
 /// <summary>What the home form asks of the community page in its second tab (besides the facade's relays).</summary>
