@@ -27,8 +27,16 @@ public sealed class FormsBench : IBenchSuite
     public int Run(string[] args)
     {
         Zindlepop.Engine.Debug.WriteToStderr = false;
+        // The window's default multisampling; "--aa 0" shows what it costs.
+        int aa = 4;
+        int at = Array.IndexOf(args, "--aa");
+        if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], out aa)))
+        {
+            Console.Error.WriteLine("--aa needs a sample count (0, 2, 4)");
+            return 2;
+        }
         if (!args.Contains("--window-only")) Headless();
-        if (Display.Available) Window();
+        if (Display.Available) Window(aa);
         else Console.WriteLine("window: skipped (no display; run under xvfb-run -a for the window figures)");
         return 0;
     }
@@ -84,10 +92,10 @@ public sealed class FormsBench : IBenchSuite
             if (items[i].graphic is { } g) g.EnsureMesh(items[i].scaleFactor);
     }
 
-    static void Window()
+    static void Window(int antialiasing)
     {
         Runtime.Reset();
-        var host = RaylibHost.Create(new RaylibHostOptions { Hidden = true, Uncapped = true, Width = 540, Height = 960, Audio = false }, out var error);
+        var host = RaylibHost.Create(new RaylibHostOptions { Hidden = true, Uncapped = true, Width = 540, Height = 960, Audio = false, Antialiasing = antialiasing }, out var error);
         if (host == null) { Console.WriteLine("window: could not open: " + error); return; }
         try
         {
@@ -105,7 +113,7 @@ public sealed class FormsBench : IBenchSuite
                 draw.Add(t.DrawMs);
                 batches = System.Math.Max(batches, host.Renderer.Ui.LastBatches);
             }
-            Console.WriteLine($"window 540x960 showcase: frame mean {Mean(frame):0.00} ms  p95 {P(frame, 95):0.00} ms  (goal p95 < 16 ms); drawing mean {Mean(draw):0.00} ms; at most {batches} texture batches a frame");
+            Console.WriteLine($"window 540x960 showcase ({(host.Antialiased ? antialiasing + "x multisampled" : "no multisampling")}, machine load {LoadAverage()}): frame mean {Mean(frame):0.00} ms  p95 {P(frame, 95):0.00} ms  (goal p95 < 16 ms); drawing mean {Mean(draw):0.00} ms; at most {batches} texture batches a frame");
         }
         finally { host.Shutdown(); Runtime.Reset(); }
     }
@@ -120,6 +128,12 @@ public sealed class FormsBench : IBenchSuite
         var to = new Vector2(r.center.X, up ? r.yMin + 30 : r.yMax - 30);
         ScriptedInput.QueueDrag(from, to, 24);
         for (int i = 0; i < 16; i++) ScriptedInput.QueuePointer(to, false);
+    }
+
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
     }
 
     static double Mean(List<double> v) => v.Count == 0 ? 0 : v.Average();

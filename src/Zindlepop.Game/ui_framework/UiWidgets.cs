@@ -37,7 +37,10 @@ public static partial class UiBuild
         const int art = 48, artBlur = 32;
         float k = art / MathF.Max(1f, radius);
         float grow = artBlur / k;
-        return Node("Shadow", Fill(-grow, -grow + dy, -grow, -grow - dy), Img(UiArt.Shadow(art, artBlur), new Color(0.16f, 0.08f, 0.35f, alpha), false, k));
+        // The middle of the shadow lies under the panel: not drawn (less fill, and a see-through
+        // panel shows what is behind it rather than the shadow).
+        return Node("Shadow", Fill(-grow, -grow + dy, -grow, -grow - dy), Img(UiArt.Shadow(art, artBlur), new Color(0.16f, 0.08f, 0.35f, alpha), false, k),
+            Do(g => g.GetComponent<Image>().fillCenter = false));
     }
 
     public static UiPart Txt(string text, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, bool wrap = false) => new(go =>
