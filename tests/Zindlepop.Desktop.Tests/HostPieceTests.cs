@@ -41,6 +41,23 @@ public sealed class HostPieceTests
         Assert.Equal(expect, AudioPlayer.FileType(new AudioClip("c", bytes, type)));
     }
 
+    [Theory]
+    [InlineData("raylib: GLFW: Error: 65550 Description: X11: Failed to open display :106", RaylibHost.NoDisplayMessage)]
+    [InlineData("raylib: GLFW: Failed to initialize GLFW", RaylibHost.NoDisplayMessage)]
+    [InlineData("raylib: GLFW: Error: 65542 Description: GLX: GLX extension not found", RaylibHost.NoWindowMessage)]
+    [InlineData("raylib: GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", RaylibHost.NoWindowMessage)]
+    [InlineData("raylib: GLFW: Error: 65545 Description: GLX: Failed to find a suitable GLXFBConfig", RaylibHost.NoWindowMessage)]
+    [InlineData("raylib: GLFW: Error: 65544 Description: X11: Failed to create window", RaylibHost.NoWindowMessage)]
+    [InlineData("raylib: GLFW: Failed to initialize Window", RaylibHost.NoWindowMessage)]
+    // Survivable while opening: the window still comes up.
+    [InlineData("raylib: GLFW: Error: 65544 Description: X11: Failed to query RandR version", null)]
+    [InlineData("raylib: GLFW: Error: 65548 Description: X11: The platform does not support setting the window position", null)]
+    [InlineData("raylib: GLFW: Failed to determine Monitor to center Window", null)]
+    [InlineData("raylib: GLFW: Error: oops", null)]
+    [InlineData("raylib: PLATFORM: DESKTOP (GLFW - X11): Initialized successfully", null)]
+    public void A_failed_window_start_is_told_from_raylibs_lines(string line, string reason) =>
+        Assert.Equal(reason, RaylibHost.StartFailure(line));
+
     [Fact]
     public void Without_a_display_the_factory_declines_with_the_one_line_message()
     {

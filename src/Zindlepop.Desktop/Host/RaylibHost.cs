@@ -36,12 +36,13 @@ public readonly record struct FrameTiming(double UpdateMs, double DrawMs, double
 public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
 {
     public const string NoDisplayMessage = "no display: use --headless, or run under xvfb-run";
+    public const string NoWindowMessage = "the window could not be opened (no OpenGL 3.3?)";
     /// <summary>Longest frame step handed to the game, so a stall does not become a jump.</summary>
     public const float MaxFrameTime = 0.1f;
     /// <summary>Largest frame (in pixels) drawn with antialiasing.</summary>
     public const long MaxAntialiasedPixels = 1_000_000;
 
-    static bool s_open;
+    static bool s_open, s_opening;
 
     readonly RaylibHostOptions _options;
     readonly SceneRenderer _renderer;
@@ -106,11 +107,16 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogCallback(&OnRaylibLog);
-        Raylib.SetTraceLogLevel(RaylibLevel(Debug.Level));
+        // While the window opens its warnings must reach OnRaylibLog whatever the level: that is
+        // where a failed start is seen (our own level still filters what is logged).
+        Raylib.SetTraceLogLevel((TraceLogLevel)System.Math.Min((int)RaylibLevel(Debug.Level), (int)TraceLogLevel.Warning));
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        s_opening = true;
+        try { Raylib.InitWindow(o.Width, o.Height, o.Title); }
+        finally { s_opening = false; }
+        Raylib.SetTraceLogLevel(RaylibLevel(Debug.Level));
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3?)");
+            throw new InvalidOperationException(NoWindowMessage);
         s_open = true;
         // Escape belongs to the game (back), not to raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -144,15 +150,15 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
     public static RaylibHost Create(RaylibHostOptions options, out string error)
     {
         options ??= new RaylibHostOptions();
-        if (Display.Problem() is { } why)
+        if (Display.Acquire() is { } why)
         {
             Debug.LogDebug("no window: " + why);
             error = NoDisplayMessage;
             return null;
         }
-        if (s_open) { error = "a window is already open in this process"; return null; }
         try
         {
+            if (s_open) { error = "a window is already open in this process"; return null; }
             var host = new RaylibHost(options);
             error = null;
             return host;
@@ -161,6 +167,10 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
         {
             error = e.Message;
             return null;
+        }
+        finally
+        {
+            Display.Release();
         }
     }
 
@@ -351,7 +361,40 @@ public sealed unsafe class RaylibHost : IHost, IFrameWorkTimer
         try { msg = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args); }
         catch (Exception) { return; }
         Debug.Log(OurLevel((TraceLogLevel)level, msg), msg);
+        if (s_opening && StartFailure(msg) is { } why)
+        {
+            // This raylib goes on after a failed start and crashes on the missing GL context;
+            // the only way out without a segfault is to leave here.
+            Console.Error.WriteLine(why);
+            Environment.Exit(2);
+        }
     }
+
+    /// <summary>
+    /// The one-line reason when a line raylib logs while the window opens means it cannot open:
+    /// no display to connect to, or no OpenGL (3.3) context on it. Null for other lines.
+    /// </summary>
+    internal static string StartFailure(string msg)
+    {
+        const string glfwError = "raylib: GLFW: Error: ";
+        if (msg.StartsWith("raylib: GLFW: Failed to initialize GLFW", StringComparison.Ordinal)) return NoDisplayMessage;
+        if (msg.StartsWith("raylib: GLFW: Failed to initialize Window", StringComparison.Ordinal)) return NoWindowMessage;
+        if (!msg.StartsWith(glfwError, StringComparison.Ordinal)) return null;
+        var rest = msg.AsSpan(glfwError.Length);
+        int space = rest.IndexOf(' ');
+        if (space < 0 || !int.TryParse(rest[..space], out int code)) return null;
+        return code switch
+        {
+            GlfwPlatformUnavailable => NoDisplayMessage,
+            GlfwApiUnavailable or GlfwVersionUnavailable or GlfwFormatUnavailable => NoWindowMessage,
+            // Platform errors are mostly survivable; failing to make the window or context is not.
+            GlfwPlatformError when rest.Contains("Failed to create", StringComparison.Ordinal) => NoWindowMessage,
+            _ => null,
+        };
+    }
+
+    const int GlfwApiUnavailable = 0x10006, GlfwVersionUnavailable = 0x10007, GlfwPlatformError = 0x10008,
+        GlfwFormatUnavailable = 0x10009, GlfwPlatformUnavailable = 0x1000E;
 
     // raylib reports every texture, shader and buffer it loads or frees at info; those are a
     // developer's business, so they go in at debug. Its start-up and device lines stay at info.
