@@ -303,4 +303,168 @@ public static partial class BuiltInModels
             },
         },
     };
+
+    // ---- a third round, one more per kind ----
+
+    static ModelDef Watermelon()
+    {
+        // A half-round slice standing on its rind, seen from its cut face.
+        var outer = Curves.Arc(Vector2.Zero, 1f, 0, -180, 48);
+        var inner = Curves.Arc(Vector2.Zero, 0.86f, -180, 0, 42);
+        return new ModelDef
+        {
+            Id = 31, Name = "Watermelon", Category = Foods, Stars = 1, AwardDiamond = 40,
+            RotateAngle = "-10,-28,0",
+            Parts =
+            {
+                new PartDef
+                {
+                    Node = "Flesh", Id = 3101,
+                    Build = () => Shapes.Extrude(Curves.SplitSides(Curves.Arc(Vector2.Zero, 0.87f, 0, -180, 44), 0.12f), 0.3f, 0.04f).Translate(new Vector3(0, 1, 0)),
+                    Example = Solid(0xFF5A6E),
+                },
+                new PartDef
+                {
+                    Node = "Rind", Id = 3102,
+                    Build = () => Shapes.Extrude(Curves.SplitSides(outer.Concat(inner).ToList(), 0.12f), 0.36f, 0.03f).Translate(new Vector3(0, 1, 0)),
+                    Example = (p, n) => new Vector2(p.X, p.Y - 1).Length() < 0.9f ? Hex(0xF4FFE0) : Hex(0x4CAF50),
+                },
+                new PartDef
+                {
+                    Node = "Seeds", Id = 3103,
+                    Build = () =>
+                    {
+                        var seeds = new MeshData();
+                        foreach (var (r, a) in new[] { (0.6f, -35f), (0.62f, -70f), (0.6f, -110f), (0.62f, -145f), (0.35f, -55f), (0.36f, -125f), (0.3f, -90f) })
+                        {
+                            float rad = a * MathF.PI / 180;
+                            seeds.Append(Shapes.Ellipsoid(new Vector3(0.035f, 0.065f, 0.025f), 8).Rotate(0, 0, a + 90).Translate(new Vector3(MathF.Cos(rad) * r, 1 + MathF.Sin(rad) * r, -0.15f)));
+                        }
+                        return seeds.WithMirror(2);
+                    },
+                    Example = Solid(0x2B2B3A),
+                },
+            },
+        };
+    }
+
+    static ModelDef Lipstick() => new()
+    {
+        Id = 32, Name = "Lipstick", Category = Girls, Stars = 1, AwardDiamond = 40,
+        RotateAngle = "-10,-25,0",
+        Parts =
+        {
+            new PartDef
+            {
+                Node = "Case", Id = 3201,
+                Build = () => Turn(64, 3, 0, 0, 0.3f, 0, 0.31f, 0.03f, 0.31f, 0.5f, 0.29f, 0.52f, 0.29f, 0.56f, 0.31f, 0.58f, 0.31f, 0.86f, 0.28f, 0.9f, 0.24f, 0.9f, 0.24f, 0.95f, 0, 0.95f),
+                Example = (p, n) => p.Y > 0.5f && p.Y < 0.58f ? Hex(0xFFD23F) : Hex(0x2B2B3A),
+            },
+            new PartDef
+            {
+                Node = "Bullet", Id = 3202,
+                // The colour itself, its tip cut on a slant.
+                Build = () => Turn(48, 4, 0, 0.9f, 0.2f, 0.9f, 0.21f, 0.95f, 0.21f, 1.35f, 0.19f, 1.62f, 0, 1.66f)
+                    .Deform(p => new Vector3(p.X, MathF.Min(p.Y, 1.44f + 0.2f * p.X / 0.21f), p.Z)),
+                Example = Solid(0xE8254F),
+            },
+            new PartDef
+            {
+                Node = "Lid", Id = 3203,
+                Build = () => Turn(64, 3, 0, 0, 0.33f, 0, 0.34f, 0.03f, 0.34f, 0.95f, 0.32f, 1.0f, 0, 1.0f).Translate(new Vector3(0.85f, 0, 0.1f)),
+                Example = (p, n) => p.Y > 0.85f ? Hex(0xFFD23F) : Hex(0x2B2B3A),
+            },
+        },
+    };
+
+    static ModelDef Cactus() => new()
+    {
+        Id = 33, Name = "Cactus", Category = Life, Stars = 2, AwardDiamond = 60,
+        RotateAngle = "-12,-22,0",
+        Parts =
+        {
+            new PartDef
+            {
+                Node = "Pot", Id = 3301,
+                Build = () => Turn(64, 4, 0, 0, 0.4f, 0, 0.44f, 0.04f, 0.52f, 0.58f, 0.6f, 0.6f, 0.62f, 0.64f, 0.62f, 0.8f, 0.58f, 0.82f, 0.54f, 0.8f, 0.53f, 0.72f, 0, 0.72f),
+                Example = (p, n) => p.Y > 0.6f ? Hex(0xE07A4F) : Hex(0xF0966B),
+            },
+            new PartDef
+            {
+                Node = "Soil", Id = 3302,
+                Build = () => Turn(48, 3, 0, 0.7f, 0.53f, 0.7f, 0.545f, 0.74f, 0.45f, 0.77f, 0, 0.78f),
+                Example = Dots(0x7A5036, 0x9C6B4A, 0.08f, 0.02f),
+            },
+            new PartDef
+            {
+                Node = "Cactus", Id = 3303,
+                Build = () =>
+                {
+                    var body = Shapes.RadialRipple(Turn(64, 5, 0, 0.6f, 0.26f, 0.62f, 0.3f, 0.9f, 0.3f, 1.6f, 0.26f, 1.85f, 0.14f, 1.98f, 0, 2.0f),
+                        (a, y) => 1 + 0.07f * MathF.Cos(a * 8));
+                    var left = Shapes.Tube(Curves.Smooth(V3(-0.22f, 1.1f, 0, -0.5f, 1.14f, 0, -0.58f, 1.3f, 0, -0.58f, 1.58f, 0), 8), t => 0.12f - 0.02f * t, 20);
+                    var right = Shapes.Tube(Curves.Smooth(V3(0.22f, 1.32f, 0, 0.46f, 1.34f, 0, 0.52f, 1.48f, 0, 0.52f, 1.68f, 0), 8), t => 0.11f - 0.02f * t, 20);
+                    var tips = MeshData.Merge(Shapes.Sphere(0.1f, 10).Translate(new Vector3(-0.58f, 1.58f, 0)), Shapes.Sphere(0.09f, 10).Translate(new Vector3(0.52f, 1.68f, 0)));
+                    return MeshData.Merge(body, left, right, tips);
+                },
+                Example = (p, n) => ((int)MathF.Floor(p.Y / 0.12f) & 1) == 0 ? Hex(0x4CAF50) : Hex(0x5DBB63),
+            },
+            new PartDef
+            {
+                Node = "Flower", Id = 3304,
+                Build = () =>
+                {
+                    var head = new MeshData();
+                    for (int i = 0; i < 6; i++)
+                        head.Append(Shapes.Ellipsoid(new Vector3(0.06f, 0.025f, 0.11f), 6).Rotate(-20, 0, 0).Translate(new Vector3(0, 0, 0.1f)).Rotate(0, i * 60, 0));
+                    head.Append(Shapes.Ellipsoid(new Vector3(0.06f, 0.04f, 0.06f), 6));
+                    return head.Translate(new Vector3(0, 2.02f, 0));
+                },
+                Example = (p, n) => new Vector2(p.X, p.Z).Length() < 0.055f ? Hex(0xFFD23F) : Hex(0xFF6FAE),
+            },
+        },
+    };
+
+    static ModelDef Helicopter() => new()
+    {
+        Id = 34, Name = "Helicopter", Category = Vehicle, Stars = 3, AwardDiamond = 80,
+        RotateAngle = "-14,-30,0",
+        Parts =
+        {
+            new PartDef
+            {
+                Node = "Cabin", Id = 3401,
+                Build = () => MeshData.Merge(
+                    Shapes.Ellipsoid(new Vector3(0.72f, 0.55f, 0.55f), 18).Translate(new Vector3(0.25f, 0.95f, 0)),
+                    Shapes.Tube(Curves.Smooth(V3(-0.3f, 1.0f, 0, -0.9f, 1.08f, 0, -1.55f, 1.16f, 0), 8), t => 0.17f - 0.1f * t, 18),
+                    Shapes.Extrude(Curves.SmoothLoop(P(0, 0, 0.18f, 0.02f, 0.05f, 0.45f, -0.12f, 0.42f), 4), 0.05f, 0.02f).Translate(new Vector3(-1.6f, 1.12f, 0))),
+                Example = (p, n) => p.X > 0.5f && p.Y > 0.9f ? Hex(0x9AD8FF) : Hex(0xFF8A3D),
+            },
+            new PartDef
+            {
+                Node = "Rotor", Id = 3402,
+                Build = () =>
+                {
+                    var mast = Turn(20, 3, 0, 1.4f, 0.07f, 1.4f, 0.06f, 1.62f, 0, 1.62f).Translate(new Vector3(0.25f, 0, 0));
+                    var blade = Shapes.RoundedBox(new Vector3(2.5f, 0.035f, 0.15f), 0.015f, 10, 2);
+                    var top = MeshData.Merge(blade.Clone(), blade.Clone().Rotate(0, 90, 0), Shapes.Sphere(0.08f, 8)).Translate(new Vector3(0.25f, 1.63f, 0));
+                    var small = Shapes.RoundedBox(new Vector3(0.5f, 0.06f, 0.02f), 0.01f, 4, 2);
+                    var tail = MeshData.Merge(small.Clone(), small.Clone().Rotate(0, 0, 90)).Translate(new Vector3(-1.55f, 1.3f, 0.07f));
+                    return MeshData.Merge(mast, top, tail);
+                },
+                Example = Solid(0x3A3F55),
+            },
+            new PartDef
+            {
+                Node = "Skid", Id = 3403,
+                Build = () => MeshData.Merge(
+                    Shapes.Tube(Curves.Smooth(V3(-0.7f, 0.3f, -0.45f, -0.55f, 0.15f, -0.45f, 0.85f, 0.15f, -0.45f, 1.0f, 0.3f, -0.45f), 8), 0.04f, 12),
+                    Shapes.Tube(V3(-0.2f, 0.15f, -0.45f, -0.1f, 0.6f, -0.3f), 0.03f, 10),
+                    Shapes.Tube(V3(0.5f, 0.15f, -0.45f, 0.4f, 0.6f, -0.3f), 0.03f, 10)),
+                // The other skid: turned half round the middle of this one.
+                Copies = { (Yaw(180), new Vector3(0.3f, 0, 0)) },
+                Example = Solid(0x6C7A89),
+            },
+        },
+    };
 }
