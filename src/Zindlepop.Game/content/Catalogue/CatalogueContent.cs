@@ -22,7 +22,22 @@ public sealed class BuiltPart
     public Vector3 Size;
 
     public Mesh NewMesh() => new() { name = Def.Node, vertices = (Vector3[])Vertices.Clone(), normals = (Vector3[])Normals.Clone(), uv = (Vector2[])Uv.Clone(), triangles = (int[])Triangles.Clone() };
-    public Texture2D NewStartTexture() => IslandMask.StartTexture(Islands, TextureSize, TextureSize, Def.Node);
+    Texture2D _start;
+    readonly object _gate = new();
+
+    /// <summary>
+    /// The part's starting texture. Painting only reads it (each paintable texture paints its own
+    /// copy), so every template made from this part shares one, across engine resets too, until
+    /// someone destroys it.
+    /// </summary>
+    public Texture2D StartTexture()
+    {
+        lock (_gate)
+        {
+            if (_start == null || !_start.IsAlive) _start = IslandMask.StartTexture(Islands, TextureSize, TextureSize, Def.Node);
+            return _start;
+        }
+    }
 }
 
 public sealed class BuiltModel
@@ -175,7 +190,7 @@ public static class CatalogueContent
         foreach (var part in built.Parts)
         {
             var mesh = part.NewMesh();
-            var tex = part.NewStartTexture();
+            var tex = part.StartTexture();
             PX_DrawingBoardData master = null;
             for (int k = 0; k < part.Nodes.Count; k++)
             {
