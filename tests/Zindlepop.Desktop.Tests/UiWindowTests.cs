@@ -306,6 +306,15 @@ public sealed class UiWindowTests : IDisposable
         Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin + 60 * s, r.yMax - 60 * s)), Coral, 10), "inside the arc");
         Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin + 3 * s, r.center.Y + 100 * s)), Coral, 10), "straight edge reaches the side");
         Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin - 4 * s, r.center.Y)), bg, 10), "nothing past the side");
+        // The arc's edge is smooth: across the corner, pixels part picture, part scene.
+        int blended = 0;
+        for (int y = (int)(r.yMax - 150 * s); y < (int)r.yMax; y += 2)
+            for (int x = (int)r.xMin; x < (int)(r.xMin + 150 * s); x++)
+            {
+                var c = At(shot, new Vector2(x, y));
+                if (!Scenes.Near(c, bg, 12) && !Scenes.Near(c, Coral, 12)) blended++;
+            }
+        Assert.True(blended >= 10, $"{blended} smoothed pixels along the corner's arc");
         // The stripe crosses the middle, clipped at the sides only.
         Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin + 3 * s, r.center.Y - 10 * s)), Mint, 10));
         Assert.True(Scenes.Near(At(shot, new Vector2(r.xMax + 4 * s, r.center.Y - 10 * s)), bg, 10));

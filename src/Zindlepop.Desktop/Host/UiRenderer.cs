@@ -76,9 +76,18 @@ internal sealed class UiRenderer : IDisposable
         if (frame % 120 == 0) _page.Sweep();
     }
 
+    /// <summary>
+    /// True when this frame's UI has rounded clips: their arcs are cut geometrically, so the UI then
+    /// stays in the multisampled frame to keep them smooth.
+    /// </summary>
+    public bool NeedsMultisample { get; private set; }
+
     void Prepare()
     {
         var items = UIFrame.items;
+        NeedsMultisample = false;
+        for (int i = 0; i < items.Count && !NeedsMultisample; i++)
+            if (items[i].clipped && items[i].clipRadius > 0 && items[i].alpha > 0) NeedsMultisample = true;
         // A glyph atlas that filled up starts over and the texts built before it rebuild: twice at most.
         for (int pass = 0; pass < 2; pass++)
         {
