@@ -277,17 +277,24 @@ public static class NoticeTemplates
     public static GameObject BuildRateUs() =>
         Node(SysDefine.UI_PATH_RATEUS, Stretch,
             Dialog("Panel", 880, 900, ScreenPalette.Pink, "", false,
-                Node("title", TopBand(80, 0), Txt("Enjoying Zindlepop?", 50, ScreenPalette.Ink, bold: true)),
-                Node("t", TopBand(130, -90), Txt("Give us five stars and help more painters find us!", 38, ScreenPalette.Muted, wrap: true)),
-                Node("Stars", At(UiAnchor.Top, 0, -250, 700, 130),
+                Node("title", TopBand(80, 0), Txt("Enjoying Zindlepop?", 54, Color.white, bold: true), LabelShadow(ScreenPalette.LabelShade, 3f)),
+                Node("t", TopBand(130, -10), Txt("Give us five stars and help more painters find us!", 40, ScreenPalette.Muted, wrap: true)),
+                Node("Stars", At(UiAnchor.Top, 0, -220, 700, 130),
                     Enumerable.Range(0, 5).Select(i => Node("Star" + (i + 1), Box(120, 120, (i - 2) * 140, 0), Img(ScreenArt.Icon("star_on"), Color.white)))),
                 // The fifth star is a button of its own; the pointing hand shows it.
-                Node("btn_support5", At(UiAnchor.Top, 280, -250, 130, 130), Flat(ScreenPalette.Clear, raycast: true), Btn(0.9f), With<HoverLift>(),
+                Node("btn_support5", At(UiAnchor.Top, 280, -220, 130, 130), Flat(ScreenPalette.Clear, raycast: true), Btn(0.9f), With<HoverLift>(),
                     Node("Circle2", Box(150, 150), Img(ScreenArt.Icon("ring"), Color.white)),
                     Node("Circle1", Box(110, 110), Img(ScreenArt.Icon("ring"), Color.white)),
                     Node("finger", Box(120, 120, 30, -70), Img(ScreenArt.Icon("finger"), Color.white))),
                 Pill("btn_support", At(UiAnchor.Bottom, 0, 150, 480, 130), "Rate Now", ScreenPalette.Green, 50),
                 Pill("btn_no", At(UiAnchor.Bottom, 0, 10, 360, 110), "No Thanks", ScreenPalette.Grey, 40)),
+            // The question is the ribbon's title.
+            Then(g =>
+            {
+                var title = (RectTransform)g.transform.Find("Panel/Body/title");
+                title.SetParent(g.transform.Find("Panel/Ribbon"), false);
+                title.anchorMin = Vector2.Zero; title.anchorMax = Vector2.One; title.sizeDelta = Vector2.Zero; title.anchoredPosition = Vector2.Zero;
+            }),
             PopAnimations("Panel"),
             Do(g => g.AddComponent<UI_IF_RateUs>())
         ).Build();

@@ -151,11 +151,29 @@ public partial class UI_IF_Game
     float SmallScale => CurModel?._smData?.PreviewInterfaceSmallScale is { } s && s > 0 ? s : 1f;
     float BigScale => CurModel?._smData?.PreviewInterfaceBigScale is { } s && s > 0 ? s : 1f;
 
+    PX_DrawingBoardData _hiddenPart;
+
+    /// <summary>The part in play steps out of sight behind the big view (it would show through the backdrop).</summary>
+    void ShowPartInPlay(bool on)
+    {
+        if (!on)
+        {
+            var part = Controller?._drawingBoardData;
+            if (part == null || !part.IsAlive) return;
+            _hiddenPart = part;
+            part.gameObject.SetActive(false);
+            return;
+        }
+        if (_hiddenPart != null && _hiddenPart.IsAlive) _hiddenPart.gameObject.SetActive(true);
+        _hiddenPart = null;
+    }
+
     IEnumerator OpenBigView()
     {
         var sm = ModelInstance;
         if (sm == null || _bigShowRoot == null || _showModelRoot == null) yield break;
         _bigShowRoot.SetActive(true);
+        ShowPartInPlay(false);
         if (_backdrop != null) _backdrop.raycastTarget = true;
         var focused = sm.SetUIFocusType(SelectedIndex);
         var a = focused?._previewRotateAngle ?? Vector3.Zero;
@@ -218,6 +236,7 @@ public partial class UI_IF_Game
     {
         var sm = ModelInstance;
         ScreenKit.SetActive(_btnCloseShow, false);
+        ShowPartInPlay(true);
         if (sm == null || _upShowRoot == null)
         {
             ScreenKit.SetActive(_bigShowRoot, false);
@@ -317,6 +336,7 @@ public partial class UI_IF_Game
 
     void CloseCard()
     {
+        ShowPartInPlay(true);
         if (_cardRoutine != null) { StopCoroutine(_cardRoutine); _cardRoutine = null; }
         if (_bigViewRoutine != null) { StopCoroutine(_bigViewRoutine); _bigViewRoutine = null; }
         OnShareCancel();

@@ -232,6 +232,26 @@ public class PlayScreenTests : ScreenTestBase
         Assert.True(Host.RunUntil(() => Game.GameState != EGameState.Playing && !Game._isForbidUI, 200));
     }
 
+    [Fact]
+    public void AButtonUnderTheMouseLiftsAndAsksForThePointingHand()
+    {
+        BootAndPlay(Claimed);
+        UIFrame.EnsureUpdated();
+        var rt = (RectTransform)Node("btnToolColor").transform;
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        var over = new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+        Mouse(over, false);
+        Host.RunFrames(20);
+        Assert.True(Cursor.pointingHand);
+        Assert.True(rt.localScale.X > 1.03f);
+        // Over the model: the arrow again, the button back to its size.
+        Mouse(new Vector2(Screen.width / 2f, Screen.height / 2f), false);
+        Host.RunFrames(20);
+        Assert.False(Cursor.pointingHand);
+        Assert.Equal(1f, rt.localScale.X, 3);
+    }
+
     void Key(KeyCode k)
     {
         var down = new InputFrame();
