@@ -118,18 +118,21 @@ public sealed class UiBench : IBenchSuite
             var draw = new List<double>(WindowFrames);
             var update = new List<double>(WindowFrames);
             int batches = 0, quads = 0;
+            long alloc = 0;
             for (int i = 0; i < WindowWarm + WindowFrames; i++)
             {
                 KeepScrolling(s);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 if (!host.RunFrame()) break;
                 if (i < WindowWarm) continue;
+                alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
                 var t = host.LastFrame;
                 frame.Add(t.FrameMs); draw.Add(t.DrawMs); update.Add(t.UpdateMs);
                 batches = System.Math.Max(batches, host.Renderer.Ui.LastBatches);
                 quads = host.Renderer.Ui.LastQuads;
             }
             Console.WriteLine($"window 540x960 ({(host.Antialiased ? antialiasing + "x multisampled" : "no multisampling")}): frame mean {Mean(frame):0.00} ms  p95 {P(frame, 95):0.00} ms  (goal p95 < 16 ms)");
-            Console.WriteLine($"  update mean {Mean(update):0.00} ms, drawing mean {Mean(draw):0.00} ms p95 {P(draw, 95):0.00} ms");
+            Console.WriteLine($"  update mean {Mean(update):0.00} ms, drawing mean {Mean(draw):0.00} ms p95 {P(draw, 95):0.00} ms, allocation {(double)alloc / System.Math.Max(1, frame.Count):0.0} bytes/frame");
             Console.WriteLine($"  UI: {quads} quads in at most {batches} texture batches a frame (the 3D preview and the scene break the batch)");
             // The same window with the screen switched off: what the frame costs without any UI.
             s.Root.gameObject.SetActive(false);
