@@ -97,13 +97,30 @@ public static class IslandMask
         return mask;
     }
 
+    /// <summary>A mask as bits, 64 texels to a word: an eighth of the room, for keeping.</summary>
+    public static ulong[] Pack(bool[] mask)
+    {
+        var bits = new ulong[(mask.Length + 63) / 64];
+        for (int i = 0; i < mask.Length; i++) if (mask[i]) bits[i >> 6] |= 1UL << (i & 63);
+        return bits;
+    }
+
+    public static bool Has(ulong[] bits, int i) => (bits[i >> 6] >> (i & 63) & 1) != 0;
+
+    public static int Count(ulong[] bits)
+    {
+        int n = 0;
+        foreach (var w in bits) n += System.Numerics.BitOperations.PopCount(w);
+        return n;
+    }
+
     /// <summary>The part's starting texture: (220, 220, 220) on the islands, black elsewhere.</summary>
-    public static Texture2D StartTexture(bool[] mask, int w, int h, string name)
+    public static Texture2D StartTexture(ulong[] bits, int w, int h, string name)
     {
         var tex = new Texture2D(w, h) { name = name };
         var px = tex.Pixels;
         var grey = new Color32(220, 220, 220, 255); var black = new Color32(0, 0, 0, 255);
-        for (int i = 0; i < mask.Length; i++) px[i] = mask[i] ? grey : black;
+        for (int i = 0; i < w * h; i++) px[i] = Has(bits, i) ? grey : black;
         tex.MarkDirty();
         return tex;
     }

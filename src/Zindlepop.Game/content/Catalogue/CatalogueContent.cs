@@ -14,7 +14,8 @@ public sealed class BuiltPart
     public Vector2[] Uv;
     public int[] Triangles;
     public int TextureSize;
-    public bool[] Islands;
+    /// <summary>Island texels (row 0 at the bottom) as bits, see <see cref="IslandMask.Pack"/>.</summary>
+    public ulong[] Islands;
     public int IslandTexels;
     public int ChartCount;
     /// <summary>Node placements in model space: the master first, then each copy.</summary>
@@ -170,7 +171,7 @@ public static class CatalogueContent
         {
             Def = p,
             Vertices = g.Mesh.vertices, Normals = g.Mesh.normals, Uv = g.Mesh.uv, Triangles = g.Mesh.triangles,
-            TextureSize = size, Islands = g.Islands, IslandTexels = g.Islands.Count(b => b), ChartCount = g.ChartCount,
+            TextureSize = size, Islands = IslandMask.Pack(g.Islands), IslandTexels = g.Islands.Count(b => b), ChartCount = g.ChartCount,
             Size = pmx - pmn,
         };
         part.Nodes.Add((Quaternion.Identity, centre));

@@ -143,7 +143,7 @@ public static class GlbModels
             var part = new BuiltPart
             {
                 Def = r.def, Vertices = v, Normals = r.n, Uv = r.uv, Triangles = r.t, TextureSize = tex,
-                Islands = islands, IslandTexels = islands.Count(b => b), ChartCount = 1, Size = pmx - pmn,
+                Islands = IslandMask.Pack(islands), IslandTexels = islands.Count(b => b), ChartCount = 1, Size = pmx - pmn,
             };
             foreach (var (q, p) in r.nodes) part.Nodes.Add((q, (p - c) * sc));
             built.Parts.Add(part);

@@ -59,15 +59,14 @@ public static class ModelCache
                 p.Uv = ReadArray(r, rr => new Vector2(rr.ReadSingle(), rr.ReadSingle()));
                 p.Triangles = ReadArray(r, rr => rr.ReadInt32());
                 p.TextureSize = r.ReadInt32();
-                var bits = ReadArray(r, rr => rr.ReadUInt64());
-                p.Islands = new bool[p.TextureSize * p.TextureSize];
-                for (int k = 0; k < p.Islands.Length; k++) p.Islands[k] = (bits[k >> 6] >> (k & 63) & 1) != 0;
+                p.Islands = ReadArray(r, rr => rr.ReadUInt64());
+                if (p.TextureSize is not (512 or 1024) || p.Islands.Length != p.TextureSize * p.TextureSize / 64) return null;
                 p.IslandTexels = r.ReadInt32();
                 p.ChartCount = r.ReadInt32();
                 p.Size = ReadV3(r);
                 int nodes = r.ReadInt32();
                 for (int k = 0; k < nodes; k++) p.Nodes.Add((new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), ReadV3(r)));
-                if (p.Islands.Count(b => b) != p.IslandTexels || p.Triangles.Any(t => t < 0 || t >= p.Vertices.Length)) return null;
+                if (Modelling.IslandMask.Count(p.Islands) != p.IslandTexels || p.Triangles.Any(t => t < 0 || t >= p.Vertices.Length)) return null;
                 m.Parts.Add(p);
             }
             return m;
@@ -94,9 +93,7 @@ public static class ModelCache
                 WriteArray(w, p.Uv, (ww, v) => { ww.Write(v.X); ww.Write(v.Y); });
                 WriteArray(w, p.Triangles, (ww, v) => ww.Write(v));
                 w.Write(p.TextureSize);
-                var bits = new ulong[(p.Islands.Length + 63) / 64];
-                for (int k = 0; k < p.Islands.Length; k++) if (p.Islands[k]) bits[k >> 6] |= 1UL << (k & 63);
-                WriteArray(w, bits, (ww, v) => ww.Write(v));
+                WriteArray(w, p.Islands, (ww, v) => ww.Write(v));
                 w.Write(p.IslandTexels); w.Write(p.ChartCount);
                 WriteV3(w, p.Size);
                 w.Write(p.Nodes.Count);
