@@ -43,7 +43,7 @@ public sealed class UiBench : IBenchSuite
             Console.Error.WriteLine("--aa needs a sample count (0, 2, 4)");
             return 2;
         }
-        if (!windowOnly) Headless();
+        if (!windowOnly) { Headless(); RealShowcase(); }
         if (Display.Available) Window(aa);
         else Console.WriteLine("window: skipped (no display; run under xvfb-run -a for the window figures)");
         return 0;
@@ -90,6 +90,60 @@ public sealed class UiBench : IBenchSuite
         Console.WriteLine($"allocation: {alloc} bytes over {Frames} frames ({(double)alloc / Frames:0.0} bytes/frame; goal 0)");
         Console.WriteLine($"list scrolled to {s.Scroll.verticalNormalizedPosition:0.00} of its range at the end");
         Runtime.Reset();
+    }
+
+    /// <summary>
+    /// The game's own "Showcase" form, opened through the form manager in a headless run of the
+    /// whole game, its list dragged like above. The UI pass's pieces are timed (and their
+    /// allocation counted) apart from the game's other per-frame work, which is given as well.
+    /// </summary>
+    static void RealShowcase()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zp-bench-ui-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Zindlepop.App.GameApp.Boot(dir, LogLevel.None);
+            var host = new HeadlessHost(540, 960);
+            host.RunFrames(90);
+            var manager = SUIFW.UIManager.GetInstance();
+            manager.ShowUIForms("Showcase", null);
+            host.RunFrames(20);
+            var form = manager.GetUI("Showcase");
+            var scroll = form?.GetComponentsInChildren<ScrollRect>(false).FirstOrDefault();
+            if (scroll == null) { Console.WriteLine("showcase: the form or its list is missing; skipped"); return; }
+            var list = scroll.rectTransform;
+            var frame = new List<double>(Frames);
+            var ui = new List<double>(Frames);
+            long uiAlloc = 0, frameAlloc = 0;
+            var sw = new Stopwatch();
+            int vertices = 0;
+            for (int i = 0; i < WarmFrames + Frames; i++)
+            {
+                KeepScrolling(list, scroll);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                host.RunFrame();
+                double f = sw.Elapsed.TotalMilliseconds;
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                UIFrame.Update();
+                UIFrame.Raycast(list.ScreenRect().center);
+                vertices = BuildDrawList();
+                double u = sw.Elapsed.TotalMilliseconds;
+                long a2 = GC.GetAllocatedBytesForCurrentThread();
+                if (i < WarmFrames) continue;
+                frame.Add(f); ui.Add(u);
+                frameAlloc += a1 - a0; uiAlloc += a2 - a1;
+            }
+            Console.WriteLine($"showcase (the game's form, {UIFrame.items.Count} draw-list items, {vertices} vertices):");
+            Console.WriteLine($"  UI pass (placement, layout, walk, ray cast, draw-list meshes): mean {Mean(ui):0.000} ms  p95 {P(ui, 95):0.000} ms  max {ui.Max():0.000} ms  (goal 0.5 ms); allocation {(double)uiAlloc / Frames:0.0} bytes/frame");
+            Console.WriteLine($"  whole game frame headless: mean {Mean(frame):0.000} ms  p95 {P(frame, 95):0.000} ms; allocation {(double)frameAlloc / Frames:0.0} bytes/frame");
+        }
+        finally
+        {
+            Runtime.Reset();
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>What the window's drawing does before it batches: every changed mesh rebuilt, vertices counted.</summary>
@@ -143,16 +197,55 @@ public sealed class UiBench : IBenchSuite
                 if (i >= WindowWarm) bare.Add(host.LastFrame.FrameMs);
             }
             Console.WriteLine($"  without the screen: frame mean {Mean(bare):0.00} ms  p95 {P(bare, 95):0.00} ms (machine load {LoadAverage()})");
+            WindowShowcase(host);
         }
         finally { host.Shutdown(); Runtime.Reset(); }
     }
 
+    /// <summary>The game's "Showcase" form in the same window, over the game's main scene, its list dragged.</summary>
+    static void WindowShowcase(RaylibHost host)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zp-bench-ui-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Runtime.Reset();
+            Zindlepop.App.GameApp.Boot(dir, LogLevel.None, "window");
+            for (int i = 0; i < 120; i++) host.RunFrame();
+            var manager = SUIFW.UIManager.GetInstance();
+            manager.ShowUIForms("Showcase", null);
+            for (int i = 0; i < 40; i++) host.RunFrame();
+            var scroll = manager.GetUI("Showcase")?.GetComponentsInChildren<ScrollRect>(false).FirstOrDefault();
+            if (scroll == null) { Console.WriteLine("window showcase: the form or its list is missing; skipped"); return; }
+            var frame = new List<double>(WindowFrames);
+            var draw = new List<double>(WindowFrames);
+            long alloc = 0;
+            for (int i = 0; i < WindowWarm + WindowFrames; i++)
+            {
+                KeepScrolling(scroll.rectTransform, scroll);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                if (!host.RunFrame()) break;
+                if (i < WindowWarm) continue;
+                alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+                frame.Add(host.LastFrame.FrameMs); draw.Add(host.LastFrame.DrawMs);
+            }
+            Console.WriteLine($"window showcase (the game's form over the main scene): frame mean {Mean(frame):0.00} ms  p95 {P(frame, 95):0.00} ms  (goal p95 < 16 ms), " +
+                              $"drawing mean {Mean(draw):0.00} ms, {host.Renderer.Ui.LastQuads} UI quads, allocation {(double)alloc / System.Math.Max(1, frame.Count):0.0} bytes/frame (machine load {LoadAverage()})");
+        }
+        finally
+        {
+            Runtime.Reset();
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>Drags the list a long way up or down whenever the last drag's steps are used up.</summary>
-    static void KeepScrolling(Scene s)
+    static void KeepScrolling(Scene s) => KeepScrolling(s.List, s.Scroll);
+
+    static void KeepScrolling(RectTransform list, ScrollRect scroll)
     {
         if (ScriptedInput.pendingFrames > 0) return;
-        var r = s.List.ScreenRect();
-        bool up = s.Scroll.verticalNormalizedPosition > 0.5f;
+        var r = list.ScreenRect();
+        bool up = scroll.verticalNormalizedPosition > 0.5f;
         var from = new Vector2(r.center.X, up ? r.yMax - 40 : r.yMin + 40);
         var to = new Vector2(r.center.X, up ? r.yMin + 40 : r.yMax - 40);
         ScriptedInput.QueueDrag(from, to, 24);
