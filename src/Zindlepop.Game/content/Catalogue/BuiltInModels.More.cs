@@ -610,14 +610,25 @@ public static partial class BuiltInModels
     static ModelDef Bus() => new()
     {
         Id = 22, Name = "Bus", Category = Vehicle, Stars = 2, AwardDiamond = 60,
-        RotateAngle = "-12,-30,0",
+        RotateAngle = "-12,35,0",
         Parts =
         {
             new PartDef
             {
                 Node = "Body", Id = 2201,
-                Build = () => Shapes.RoundedBox(new Vector3(2.6f, 1.1f, 1.0f), 0.2f, 6, 4).Translate(new Vector3(0, 0.88f, 0)),
-                Example = Paint.Where((p, n) => p.Y > 0.62f && p.Y < 0.74f, Solid(0xFF6B4A), Solid(0xFFC93C)),
+                Build = () =>
+                {
+                    // A gently domed roof, bumpers front and back, round headlights.
+                    var shell = Shapes.RoundedBox(new Vector3(2.6f, 1.1f, 1.0f), 0.2f, 6, 4)
+                        .Deform(p => p.Y > 0.3f ? new Vector3(p.X, p.Y + 0.06f * (1 - 4 * p.Z * p.Z) * (p.Y - 0.3f) / 0.25f, p.Z) : p).Translate(new Vector3(0, 0.88f, 0));
+                    var bumper = Shapes.RoundedBox(new Vector3(0.14f, 0.14f, 1.04f), 0.06f, 4, 2);
+                    var lamp = Shapes.Superellipsoid(new Vector3(0.04f, 0.08f, 0.08f), 2, 2, 6);
+                    return MeshData.Merge(shell, bumper.Clone().Translate(new Vector3(1.31f, 0.42f, 0)), bumper.Clone().Translate(new Vector3(-1.31f, 0.42f, 0)),
+                        lamp.Clone().Translate(new Vector3(1.3f, 0.62f, -0.33f)), lamp.Clone().Translate(new Vector3(1.3f, 0.62f, 0.33f)));
+                },
+                Example = (p, n) => p.X > 1.25f && p.Y > 0.55f && p.Y < 0.7f && MathF.Abs(MathF.Abs(p.Z) - 0.33f) < 0.1f ? Hex(0xFFF4B8)
+                    : p.Y < 0.5f && MathF.Abs(p.X) > 1.22f ? Hex(0x6C7A89)
+                    : p.Y > 0.62f && p.Y < 0.74f ? Hex(0xFF6B4A) : Hex(0xFFC93C),
             },
             new PartDef
             {
