@@ -24,12 +24,12 @@ internal sealed class UiRenderer : IDisposable
 
     readonly SceneRenderer _scene;
     readonly UiPage _page = new();
+    readonly UiBatch _batch = new();
     readonly List<ECamera> _drawn = new();
     // Scratch polygons for clipping one triangle: 3 corners, one more per cutting edge (4 sides, arcs of rounded corners).
     const int MaxPoly = 160;
     readonly Vert[] _polyA = new Vert[MaxPoly], _polyB = new Vert[MaxPoly];
     Vert[] _verts = new Vert[256];
-    uint _texture;
     long _frame;
     float _sx = 1, _sy = 1;
     int _renderH;
@@ -49,9 +49,10 @@ internal sealed class UiRenderer : IDisposable
         public float flatU, flatV;
     }
 
-    /// <summary>Texture changes in the last frame's UI (each one a draw call of the batch).</summary>
-    public int LastBatches { get; private set; }
-    public int LastQuads { get; private set; }
+    /// <summary>Draw calls of the last frame's UI (a texture run, a full buffer or a 3D object each).</summary>
+    public int LastBatches => _batch.Draws + _modelDraws;
+    public int LastQuads => _batch.Quads;
+    int _modelDraws;
     internal UiPage Page => _page;
 
     public UiRenderer(SceneRenderer scene) => _scene = scene;
@@ -70,8 +71,8 @@ internal sealed class UiRenderer : IDisposable
         _sx = (float)renderW / System.Math.Max(1, Screen.width);
         _sy = (float)renderH / System.Math.Max(1, Screen.height);
         _renderH = renderH;
-        LastBatches = 0;
-        LastQuads = 0;
+        _batch.ResetCount();
+        _modelDraws = 0;
         Prepare();
         if (frame % 120 == 0) _page.Sweep();
     }
@@ -160,11 +161,11 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        _texture = 0;
     }
 
     void End()
     {
+        _batch.Flush();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.SetTexture(0);
@@ -211,14 +212,7 @@ internal sealed class UiRenderer : IDisposable
         var src = mesh._verts;
         for (int i = 0; i < nv; i++) _verts[i] = Transform(src[i], m, tint, alpha, map);
 
-        if (map.texture != _texture)
-        {
-            _texture = map.texture;
-            LastBatches++;
-        }
-        // The texture is set before the mode: raylib's Begin keeps a draw's texture only when the mode is unchanged.
-        Rlgl.SetTexture(map.texture);
-        Rlgl.Begin(DrawMode.Quads);
+        _batch.SetTexture(map.texture);
         var idx = mesh._indices;
         for (int k = 0; k + 2 < ni;)
         {
@@ -229,8 +223,7 @@ internal sealed class UiRenderer : IDisposable
                 int d = idx[k + 4];
                 if (Inside(_verts[a], clip, radius) && Inside(_verts[b], clip, radius) && Inside(_verts[c], clip, radius) && Inside(_verts[d], clip, radius))
                 {
-                    Put(_verts[a]); Put(_verts[b]); Put(_verts[c]); Put(_verts[d]);
-                    LastQuads++;
+                    Quad(_verts[a], _verts[b], _verts[c], _verts[d]);
                 }
                 else
                 {
@@ -243,7 +236,6 @@ internal sealed class UiRenderer : IDisposable
             EmitClipped(_verts[a], _verts[b], _verts[c], clip, radius);
             k += 3;
         }
-        Rlgl.End();
     }
 
     static bool Inside(in Vert v, in Rect clip, float radius) =>
@@ -271,7 +263,7 @@ internal sealed class UiRenderer : IDisposable
     void EmitClipped(in Vert a, in Vert b, in Vert c, in Rect clip, float radius)
     {
         float x0 = clip.xMin, y0 = clip.yMin, x1 = clip.xMax, y1 = clip.yMax;
-        if (Inside(a, clip, radius) && Inside(b, clip, radius) && Inside(c, clip, radius)) { Put(a); Put(b); Put(c); Put(c); LastQuads++; return; }
+        if (Inside(a, clip, radius) && Inside(b, clip, radius) && Inside(c, clip, radius)) { Quad(a, b, c, c); return; }
         if (a.x < x0 && b.x < x0 && c.x < x0 || a.x > x1 && b.x > x1 && c.x > x1 ||
             a.y < y0 && b.y < y0 && c.y < y0 || a.y > y1 && b.y > y1 && c.y > y1) return;
         var p = _polyA; var q = _polyB;
@@ -309,9 +301,7 @@ internal sealed class UiRenderer : IDisposable
         // The clipped polygon is convex: a fan, two triangles to a quad.
         for (int i = 1; i + 1 < n; i += 2)
         {
-            Put(p[0]); Put(p[i]); Put(p[i + 1]);
-            Put(i + 2 < n ? p[i + 2] : p[i + 1]);
-            LastQuads++;
+            Quad(p[0], p[i], p[i + 1], i + 2 < n ? p[i + 2] : p[i + 1]);
         }
     }
 
@@ -338,19 +328,26 @@ internal sealed class UiRenderer : IDisposable
                         (byte)(a.c.b + (b.c.b - a.c.b) * t), (byte)(a.c.a + (b.c.a - a.c.a) * t)),
     };
 
+    // Engine screen pixels count from the bottom-left; the frame target from the top-left.
+    void Quad(in Vert a, in Vert b, in Vert c, in Vert d) => _batch.Quad(
+        a.x * _sx, _renderH - a.y * _sy, a.u, a.v, a.c,
+        b.x * _sx, _renderH - b.y * _sy, b.u, b.v, b.c,
+        c.x * _sx, _renderH - c.y * _sy, c.u, c.v, c.c,
+        d.x * _sx, _renderH - d.y * _sy, d.u, d.v, d.c);
+
     void Put(in Vert v)
     {
         Rlgl.Color4ub(v.c.r, v.c.g, v.c.b, v.c.a);
         Rlgl.TexCoord2f(v.u, v.v);
-        // Engine screen pixels count from the bottom-left; the frame target from the top-left.
         Rlgl.Vertex2f(v.x * _sx, _renderH - v.y * _sy);
     }
 
     /// <summary>A mesh under a UI node: drawn where the node is, lit (dimmed on "UI2"), clipped by its masks.</summary>
     void DrawModel(in UIItem it)
     {
+        _batch.Flush();
         Rlgl.DrawRenderBatchActive();
-        _texture = 0;
+        _modelDraws++;
         int layer = it.renderer.gameObject.layer;
         float brightness = layer == LayerMask.NameToLayer("UI2") ? 0.45f : 1f;
         var screen = new Rect(0, 0, Screen.width, Screen.height);
@@ -417,8 +414,11 @@ internal sealed class UiRenderer : IDisposable
         Put(new Vert { x = area.xMax, y = area.yMin, u = (x + w) / tw, v = y / th, c = c });
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
-        LastBatches++;
     }
 
-    public void Dispose() => _page.Dispose();
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _page.Dispose();
+    }
 }
