@@ -201,7 +201,7 @@ public partial class UI_IF_Game : BaseUIForm
 
     public override void OnHide()
     {
-        if (_score != null) _score.text = "0%";
+        if (_score != null) { _score.text = "0%"; _shownPercent[_score] = 0; }
         ScreenKit.SetActive(_btnFinish, false);
         ScreenKit.SetActive(_bigShowRoot, false);
         ScreenKit.SetActive(_effect, false);
@@ -224,7 +224,7 @@ public partial class UI_IF_Game : BaseUIForm
         // A part switched by something other than the list (a script) still gets its thumbnails right.
         if (ci != _shownIndex && !PX_CoreData._instance._isItemMoving) RefreshItemList();
         if (cur != null && ci >= 0 && ci < _itemScoreList.Count) ShowProgress(_itemScoreList[ci], cur.UnlockPer);
-        if (_score != null) _score.text = ScreenKit.Percent(PlayProgress());
+        if (_score != null) SetPercent(_score, PlayProgress());
 
         _lightTimer += dt;
         if (_uiLight != null) _uiLight.color = Color.white * _LightCurve.Evaluate(_lightTimer);
@@ -257,11 +257,22 @@ public partial class UI_IF_Game : BaseUIForm
         return sum / copies.Count;
     }
 
+    // The whole percent each progress text shows, so the per-frame refresh makes a new text only when it changes.
+    readonly Dictionary<Text, int> _shownPercent = new();
+
     void ShowProgress(Text t, float progress)
     {
         if (t == null) return;
-        t.text = ScreenKit.Percent(progress);
+        SetPercent(t, progress);
         t.color = progress >= 1f ? _greenColor : Color.white;
+    }
+
+    void SetPercent(Text t, float progress)
+    {
+        int pct = (int)MathF.Floor(Mathf.Clamp01(progress) * 100f + 1e-4f);
+        if (_shownPercent.TryGetValue(t, out var shown) && shown == pct && t.text.Length > 0) return;
+        _shownPercent[t] = pct;
+        t.text = ScreenKit.Percent(progress);
     }
 
     // --- called from outside ---------------------------------------------------------------------
