@@ -467,4 +467,97 @@ public static partial class BuiltInModels
             },
         },
     };
+
+    static ModelDef Bench() => new()
+    {
+        Id = 35, Name = "Bench", Category = Street, Stars = 2, AwardDiamond = 60,
+        RotateAngle = "-14,-28,0",
+        Parts =
+        {
+            new PartDef
+            {
+                Node = "Seat", Id = 3501,
+                Build = () =>
+                {
+                    var slat = Shapes.RoundedBox(new Vector3(2.1f, 0.06f, 0.15f), 0.025f, 10, 2);
+                    return MeshData.Merge(slat.Clone().Translate(new Vector3(0, 0.6f, -0.2f)), slat.Clone().Translate(new Vector3(0, 0.6f, -0.02f)), slat.Clone().Translate(new Vector3(0, 0.6f, 0.16f)));
+                },
+                Example = Stripes(0xC98B55, 0xB87A48, Vector3.UnitX, 0.35f),
+            },
+            new PartDef
+            {
+                Node = "Back", Id = 3502,
+                Build = () =>
+                {
+                    var slat = Shapes.RoundedBox(new Vector3(2.1f, 0.15f, 0.06f), 0.025f, 10, 2);
+                    return MeshData.Merge(slat.Clone().Translate(new Vector3(0, 0.88f, 0)), slat.Clone().Translate(new Vector3(0, 1.08f, 0))).Rotate(-14, 0, 0).Translate(new Vector3(0, 0, 0.3f));
+                },
+                Example = Stripes(0xC98B55, 0xB87A48, Vector3.UnitX, 0.35f),
+            },
+            new PartDef
+            {
+                Node = "Frame", Id = 3503,
+                Build = () =>
+                {
+                    // One cast side: front leg, seat rail and back post, with a curled armrest.
+                    var side = Shapes.Tube(Curves.Smooth(V3(-0.85f, 0, -0.3f, -0.85f, 0.3f, -0.28f, -0.85f, 0.57f, -0.26f, -0.85f, 0.57f, 0.24f, -0.85f, 0.3f, 0.3f, -0.85f, 0, 0.34f), 6), 0.04f, 12);
+                    var post = Shapes.Tube(Curves.Smooth(V3(-0.85f, 0.57f, 0.24f, -0.85f, 0.9f, 0.31f, -0.85f, 1.2f, 0.38f), 6), 0.04f, 12);
+                    var arm = Shapes.Tube(Curves.Smooth(V3(-0.85f, 0.9f, 0.31f, -0.85f, 0.86f, -0.1f, -0.85f, 0.8f, -0.3f, -0.85f, 0.7f, -0.32f, -0.85f, 0.65f, -0.26f), 6), 0.035f, 12);
+                    var feet = MeshData.Merge(Shapes.Sphere(0.06f, 6).Translate(new Vector3(-0.85f, 0.02f, -0.3f)), Shapes.Sphere(0.06f, 6).Translate(new Vector3(-0.85f, 0.02f, 0.34f)));
+                    return MeshData.Merge(side, post, arm, feet);
+                },
+                Copies = { (Quaternion.Identity, new Vector3(1.7f, 0, 0)) },
+                Example = Solid(0x3A5A40),
+            },
+        },
+    };
+
+    static ModelDef Drum() => new()
+    {
+        Id = 36, Name = "Drum", Category = Toys, Stars = 2, AwardDiamond = 60,
+        RotateAngle = "-26,-20,0",
+        Parts =
+        {
+            new PartDef
+            {
+                Node = "Shell", Id = 3601,
+                Build = () => Turn(80, 3, 0, 0.06f, 0.64f, 0.06f, 0.66f, 0.1f, 0.66f, 0.9f, 0.64f, 0.94f, 0, 0.94f),
+                Example = (p, n) => p.Y > 0.92f ? Hex(0xFFF6E8) : Hex(0xFF4D6D),
+            },
+            new PartDef
+            {
+                Node = "Rims", Id = 3602,
+                Build = () => MeshData.Merge(Shapes.Torus(0.68f, 0.05f, 80, 12).Translate(new Vector3(0, 0.08f, 0)), Shapes.Torus(0.68f, 0.05f, 80, 12).Translate(new Vector3(0, 0.92f, 0))),
+                Example = Solid(0xFFD23F),
+            },
+            new PartDef
+            {
+                Node = "Cord", Id = 3603,
+                Build = () =>
+                {
+                    // A zigzag cord between the rims, right round the shell.
+                    var path = new List<Vector3>();
+                    for (int i = 0; i <= 24; i++)
+                    {
+                        float a = i / 24f * MathF.PI * 2;
+                        path.Add(new Vector3(MathF.Cos(a) * 0.685f, i % 2 == 0 ? 0.16f : 0.84f, MathF.Sin(a) * 0.685f));
+                    }
+                    var cord = new MeshData();
+                    for (int i = 0; i + 1 < path.Count; i++) cord.Append(Shapes.Tube(new List<Vector3> { path[i], path[i + 1] }, 0.018f, 8));
+                    return cord;
+                },
+                Example = Solid(0xFFFFFF),
+            },
+            new PartDef
+            {
+                Node = "Sticks", Id = 3604,
+                Build = () =>
+                {
+                    var stick = MeshData.Merge(Shapes.Tube(V3(-0.5f, 0, 0, 0.45f, 0, 0), t => 0.03f - 0.01f * t, 12), Shapes.Sphere(0.055f, 8).Translate(new Vector3(0.48f, 0, 0)));
+                    return MeshData.Merge(stick.Clone().Rotate(0, 25, 0).Translate(new Vector3(0, 0.99f, -0.05f)), stick.Clone().Rotate(0, -35, 0).Translate(new Vector3(0.05f, 1.05f, 0.08f)));
+                },
+                Example = (p, n) => Hex(0xC98B55),
+            },
+        },
+    };
 }

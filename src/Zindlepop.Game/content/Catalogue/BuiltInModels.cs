@@ -19,7 +19,7 @@ public static partial class BuiltInModels
         Mug(), SunHat(), Mailbox(), Burger(), Robot(), Aeroplane(),
         Vase(), HighHeel(), StreetLamp(), TableLamp(), SpinningTop(), Sailboat(),
         Cake(), Crown(), TrafficLight(), AlarmClock(), Rocket(), Train(),
-        Watermelon(), Lipstick(), Cactus(), Helicopter(),
+        Watermelon(), Lipstick(), Cactus(), Helicopter(), Bench(), Drum(),
     }.OrderBy(m => Array.IndexOf(Order, m.Name));
 
     /// <summary>Home-screen order: categories mixed, the first model an easy one.</summary>
@@ -30,7 +30,7 @@ public static partial class BuiltInModels
         "Mug", "SunHat", "Mailbox", "Burger", "Robot", "Aeroplane",
         "Vase", "HighHeel", "StreetLamp", "TableLamp", "SpinningTop", "Sailboat",
         "Cake", "Crown", "TrafficLight", "AlarmClock", "Rocket", "Train",
-        "Watermelon", "Lipstick", "Cactus", "Helicopter",
+        "Watermelon", "Lipstick", "Cactus", "Helicopter", "Bench", "Drum",
     };
 
     // ---- helpers ----
