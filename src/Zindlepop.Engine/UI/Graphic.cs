@@ -84,6 +84,12 @@ public sealed class VertexHelper
     }
 }
 
+/// <summary>A graphic that takes the pointer only at some points of its rectangle (a cover with holes).</summary>
+public interface ICanvasRaycastFilter
+{
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera eventCamera);
+}
+
 /// <summary>A component that changes a graphic's mesh after it is built (outlines, spacing, gradients).</summary>
 public interface IMeshModifier
 {

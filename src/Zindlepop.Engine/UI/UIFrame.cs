@@ -249,7 +249,8 @@ public static class UIFrame
         var lp = Vector3.Transform(new Vector3(p, 0), inv);
         var r = g.rectTransform?.rect ?? default;
         var pad = g.raycastPadding;
-        return lp.X >= r.xMin + pad.X && lp.X < r.xMax - pad.Z && lp.Y >= r.yMin + pad.Y && lp.Y < r.yMax - pad.W;
+        if (!(lp.X >= r.xMin + pad.X && lp.X < r.xMax - pad.Z && lp.Y >= r.yMin + pad.Y && lp.Y < r.yMax - pad.W)) return false;
+        return g is not ICanvasRaycastFilter f || f.IsRaycastLocationValid(p, null);
     }
 
     /// <summary>The item of a graphic in the last pass, if it was drawn.</summary>

@@ -27,7 +27,7 @@ public static class HomeScreensContent
         Form(SysDefine.UI_PATH_MAINPAGE1, MainPageTemplate.Build);
         Form(SysDefine.UI_PATH_SELECTLANGUAGE, UI_IF_Select_Language.BuildTemplate);
         Form(SysDefine.UI_PATH_NEWSCENE, UI_IF_NewScene.BuildTemplate);
-        //GUIDE
+        Form(SysDefine.UI_Path_Guide, UI_IF_Guide.BuildTemplate);
     }
 
     static void Form(string name, Func<GameObject> build) =>
