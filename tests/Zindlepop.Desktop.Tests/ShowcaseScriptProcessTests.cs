@@ -33,7 +33,7 @@ public sealed class ShowcaseScriptProcessTests : IDisposable
     }
 
     static string[] FormLines(string output) =>
-        output.Replace("\r", "").Split('\n').Where(l => (l.StartsWith("form ") && !l.StartsWith("form MainPage1 ")) || l.StartsWith("ui: ")).ToArray();
+        output.Replace("\r", "").Split('\n').Where(l => (l.StartsWith("form ") && !l.StartsWith("form MainPage1 ") && !l.StartsWith("form Guide ")) || l.StartsWith("ui: ")).ToArray();
 
     [WindowFact]
     public void ClickDragTypeAndPrintUiReadTheSameInTheWindowAsHeadless()

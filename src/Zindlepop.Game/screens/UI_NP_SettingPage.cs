@@ -170,9 +170,9 @@ public class UI_IF_Select_Language : BaseUIForm
             {
                 var t = g.AddComponent<Toggle>();
                 t.targetGraphic = g.GetComponent<Image>();
-                t.graphic = g.transform.Find("Check").gameObject.GetComponent<Image>();
                 t.group = g.transform.parent.gameObject.GetComponent<ToggleGroup>();
                 t.SetIsOnWithoutNotify(on);
+                g.AddComponent<ToggleShowsChild>().child = g.transform.Find("Check").gameObject;
             }));
 
     public static GameObject BuildTemplate() =>
@@ -193,6 +193,18 @@ public class UI_IF_Select_Language : BaseUIForm
                         ScreenKit.IconButton("btn_close", At(UiAnchor.TopRight, 34, 34, 110, 110), "btn_close")))),
             Do(g => g.AddComponent<UI_IF_Select_Language>()),
             ScreenKit.PopAnimations("root/center/root_language")).Build();
+}
+
+/// <summary>Shows a child (a check mark with its ring and tick) exactly while the toggle is on.</summary>
+public class ToggleShowsChild : MonoBehaviour
+{
+    public GameObject child;
+    Toggle _t;
+    protected override void Awake() => _t = GetComponent<Toggle>();
+    protected override void Update()
+    {
+        if (_t != null && child != null && child.activeSelf != _t.isOn) child.SetActive(_t.isOn);
+    }
 }
 
 /// <summary>"NewScene": a notice that new models are in the gallery (no screen of the game opens it).</summary>
