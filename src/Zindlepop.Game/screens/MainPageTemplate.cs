@@ -20,24 +20,11 @@ public static class MainPageTemplate
     {
         var go = Node(SysDefine.UI_PATH_MAINPAGE1, Stretch,
             UiKit.Backdrop("Background", "home", UiArt.Hex("FFD9EC"), UiArt.Hex("BFE6FF")),
-            Node("PanelParentScroll", Stretch,
-                Node("Viewport", Stretch, With<RectMask2D>(),
-                    Node("PageContent", Stretch,
-                        ModelPage(),
-                        (HomeScreensContent.CommunityPage ?? (() => UI_NP_EmptyPage.Build("SharePage", "btn_world", 151, 223)))(),
-                        (HomeScreensContent.ToolsPage ?? (() => UI_NP_ToolsPage.Template()))(),
-                        SettingPage())),
-                Then(g =>
-                {
-                    var s = g.AddComponent<ScrollRect>();
-                    s.horizontal = true;
-                    s.vertical = false;
-                    s.inertia = false;
-                    s.movementType = ScrollRect.MovementType.Clamped;
-                    s.viewport = (RectTransform)g.transform.Find("Viewport");
-                    s.content = (RectTransform)g.transform.Find("Viewport/PageContent");
-                    g.AddComponent<HomePageSnap>();
-                })),
+            Pager("PanelParentScroll", Stretch, "PageContent", g => g.AddComponent<HomePageSnap>(),
+                ModelPage(),
+                (HomeScreensContent.CommunityPage ?? (() => UI_NP_EmptyPage.Build("SharePage", "btn_world", 151, 223)))(),
+                (HomeScreensContent.ToolsPage ?? (() => UI_NP_ToolsPage.Template()))(),
+                SettingPage()),
             Node("TopBar", TopBand(80, 0),
                 Node("Column", Column(),
                     Node("LogoEN", At(UiAnchor.Left, 24, 0, 190, 72), Img(ScreenArt.Icon("logo_en"), Color.white)))),
@@ -82,6 +69,23 @@ public static class MainPageTemplate
         return go;
     }
 
+    /// <summary>A horizontal pager: a clamped sideways scroll without inertia over pages laid side by side by code.</summary>
+    static UiNode Pager(string name, UiLayout layout, string contentName, Action<GameObject> extra, params object[] pages) =>
+        Node(name, layout,
+            Node("Viewport", Stretch, With<RectMask2D>(),
+                Node(contentName, Stretch, pages)),
+            Then(g =>
+            {
+                var s = g.AddComponent<ScrollRect>();
+                s.horizontal = true;
+                s.vertical = false;
+                s.inertia = false;
+                s.movementType = ScrollRect.MovementType.Clamped;
+                s.viewport = (RectTransform)g.transform.Find("Viewport");
+                s.content = (RectTransform)g.transform.Find("Viewport/" + contentName);
+                extra?.Invoke(g);
+            }));
+
     static UiNode Tab(string name, int index, string icon, bool on, params object[] extra) =>
         Node(name, new UiLayout { anchorMin = new Vector2(index / 4f, 0), anchorMax = new Vector2((index + 1) / 4f, 1) },
             Flat(Clear, raycast: true), With<HoverLift>(),
@@ -111,21 +115,9 @@ public static class MainPageTemplate
                     Node("ColletionNum", At(UiAnchor.Right, -40, -4, 220, 84), Rounded(new Color(1, 1, 1, 0.7f), 42),
                         Node("Icon", At(UiAnchor.Left, 10, 0, 64, 64), Img(ScreenArt.Icon("star_on"), Color.white)),
                         Node("TextColletionNum", Fill(76, 0, 14, 0), Txt("0/0", 40, PageInk, bold: true))))),
-            Node("ModlesMainScroll", Fill(0, 0, 0, 130),
-                Node("Viewport", Stretch, With<RectMask2D>(),
-                    Node("ModlesMainContent", Stretch,
-                        GalleryPage(),
-                        CollectionPage())),
-                Then(g =>
-                {
-                    var s = g.AddComponent<ScrollRect>();
-                    s.horizontal = true;
-                    s.vertical = false;
-                    s.inertia = false;
-                    s.movementType = ScrollRect.MovementType.Clamped;
-                    s.viewport = (RectTransform)g.transform.Find("Viewport");
-                    s.content = (RectTransform)g.transform.Find("Viewport/ModlesMainContent");
-                })),
+            Pager("ModlesMainScroll", Fill(0, 0, 0, 130), "ModlesMainContent", null,
+                GalleryPage(),
+                CollectionPage()),
             Do(g => g.AddComponent<UI_NP_ModelPage>()));
 
     static UiNode SubTab(string name, int index, bool on) =>

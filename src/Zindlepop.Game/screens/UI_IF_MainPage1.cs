@@ -81,16 +81,7 @@ public class UI_IF_MainPage1 : BaseUIForm, IHomeFormRelays
             RefreshChinaSwitches();
         });
 
-        if (_bottomToggles != null)
-            for (int i = 0; i < _bottomToggles.childCount; i++)
-            {
-                var t = _bottomToggles.GetChild(i).gameObject.GetComponent<Toggle>();
-                if (t == null) continue;
-                _tabs.Add(t);
-                if (t.isOn) _targetPageIndex = i;
-                var tab = t;
-                t.onValueChanged.AddListener(on => OnClickToogle(tab, on));
-            }
+        _targetPageIndex = HomePager.ListenToToggles(_bottomToggles, _tabs, OnClickToogle);
         if (_pageContent != null)
             for (int i = 0; i < _pageContent.childCount; i++)
                 if (_pageContent.GetChild(i).gameObject.GetComponent<BaseNormalPage>() is { } page) _pageList.Add(page);
@@ -449,6 +440,22 @@ public static class HomePager
             p.anchoredPosition = new Vector2(width * i, 0);
             p.sizeDelta = new Vector2(width, 0);
         }
+    }
+
+    /// <summary>Collects the toggles among the children of <paramref name="parent"/> and listens to them; the index of the one that is on.</summary>
+    public static int ListenToToggles(Transform parent, List<Toggle> into, Action<Toggle, bool> changed)
+    {
+        int on = 0;
+        if (parent == null) return on;
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var t = parent.GetChild(i).gameObject.GetComponent<Toggle>();
+            if (t == null) continue;
+            into.Add(t);
+            if (t.isOn) on = i;
+            t.onValueChanged.AddListener(v => changed(t, v));
+        }
+        return on;
     }
 
     /// <summary>

@@ -30,16 +30,7 @@ public class UI_NP_ModelPage : BaseNormalPage, IScrollPage
         _textColletionNum = ScreenKit.Find<Text>(gameObject, "TextColletionNum");
         _modelsMainContent = NodeHelper.FindTheChildNode(gameObject, "ModlesMainContent");
         _modelToggles = NodeHelper.FindTheChildNode(gameObject, "ModleToggles");
-        if (_modelToggles != null)
-            for (int i = 0; i < _modelToggles.childCount; i++)
-            {
-                var t = _modelToggles.GetChild(i).gameObject.GetComponent<Toggle>();
-                if (t == null) continue;
-                _toggles.Add(t);
-                if (t.isOn) _targetPageIndex = i;
-                var tog = t;
-                t.onValueChanged.AddListener(on => { if (on) OnToggleOn(tog); });
-            }
+        _targetPageIndex = HomePager.ListenToToggles(_modelToggles, _toggles, (t, on) => { if (on) OnToggleOn(t); });
         if (_modelsMainContent != null)
             for (int i = 0; i < _modelsMainContent.childCount; i++)
                 if (_modelsMainContent.GetChild(i).gameObject.GetComponent<BaseScrollPage>() is { } sp)

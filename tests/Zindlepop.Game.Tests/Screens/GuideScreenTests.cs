@@ -73,6 +73,28 @@ public class GuideScreenTests : ScreenTestBase
     }
 
     [Fact]
+    public void The_tap_zone_advances_once_and_does_nothing_after_the_guide()
+    {
+        BootToGameMain();
+        Assert.True(Host.RunUntil(() => Guide != null && Guide.IsShow(), 60));
+        WaitStep(0);
+        // Step 0's zone picks the first model, like its card.
+        Guide.OnClickFinger();
+        Assert.Equal(1, Step);
+        Assert.Same(PX_SceneModelManager._instance._unlockSceneModelList[0], Game._curTotalSceneModel);
+        Host.RunFrames(2);
+        Assert.Equal(1, Step);
+
+        PX_NewbieGuide._instance._guideInfo._guideStart = -1;
+        var state = Game.GameState;
+        Guide.OnClickFinger();
+        Host.RunFrames(3);
+        Assert.Equal(-1, Step);
+        Assert.Equal(state, Game.GameState);
+        Assert.False(Guide.IsShow(), "the guide closes itself once it has ended");
+    }
+
+    [Fact]
     public void The_mutirect_takes_the_pointer_outside_its_shapes_only()
     {
         var go = GameObject.WithTransform<RectTransform>("Holes");

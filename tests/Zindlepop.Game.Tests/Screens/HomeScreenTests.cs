@@ -172,6 +172,28 @@ public class HomeScreenTests : ScreenTestBase
     }
 
     [Fact]
+    public void The_mouse_wheel_scrolls_the_gallery_and_the_collection()
+    {
+        BootHome();
+        var scroll = Gallery.sr;
+        // Over a card and over the gap between cards: both reach the list.
+        ScriptedInput.QueueScroll(Center("Item0"), new Vector2(0, -3));
+        Host.RunFrames(3);
+        float afterCard = scroll.verticalNormalizedPosition;
+        Assert.True(afterCard < 1f, "the wheel over a card did not scroll");
+        var between = (Center("Item2") + Center("Item3")) / 2;
+        ScriptedInput.QueueScroll(between, new Vector2(0, -3));
+        Host.RunFrames(3);
+        Assert.True(scroll.verticalNormalizedPosition < afterCard, "the wheel between cards did not scroll " + EventSystem.current.RaycastTop(between)?.name + " " + afterCard + " " + scroll.verticalNormalizedPosition);
+        Assert.Equal(0, ModelPage.TargetPageIndex);
+
+        Click("ToggleCollection", 60);
+        ScriptedInput.QueueScroll(Center("ColletionScroll"), new Vector2(0, -3));
+        Host.RunFrames(3);
+        Assert.True(Collection._sr.verticalNormalizedPosition < 1f);
+    }
+
+    [Fact]
     public void Tabs_arrow_keys_and_escape_walk_the_pages()
     {
         BootHome();
