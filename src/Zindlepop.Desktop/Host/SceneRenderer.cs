@@ -122,13 +122,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Screen cameras into the bound framebuffer of this size. <paramref name="beforeUi"/> runs once,
     /// just before the first UI drawing (the host leaves its multisampled frame there: pictures and
-    /// text need no multisampling, and it costs a lot on a software renderer), unless the UI has
-    /// rounded clips, whose cut arcs need it.
+    /// text need no multisampling, and it costs a lot on a software renderer).
     /// </summary>
     public void RenderScreen(List<ECamera> cameras, int width, int height, Action beforeUi = null)
     {
         Ui.BeginFrame(_frame, cameras, width, height);
-        if (Ui.NeedsMultisample) beforeUi = null;
         foreach (var cam in cameras)
         {
             if (cam.targetTexture != null) continue;

@@ -77,18 +77,9 @@ internal sealed class UiRenderer : IDisposable
         if (frame % 120 == 0) _page.Sweep();
     }
 
-    /// <summary>
-    /// True when this frame's UI has rounded clips: their arcs are cut geometrically, so the UI then
-    /// stays in the multisampled frame to keep them smooth.
-    /// </summary>
-    public bool NeedsMultisample { get; private set; }
-
     void Prepare()
     {
         var items = UIFrame.items;
-        NeedsMultisample = false;
-        for (int i = 0; i < items.Count && !NeedsMultisample; i++)
-            if (items[i].clipped && items[i].clipRadius > 0 && items[i].alpha > 0) NeedsMultisample = true;
         // A glyph atlas that filled up starts over and the texts built before it rebuild: twice at most.
         for (int pass = 0; pass < 2; pass++)
         {
@@ -238,9 +229,15 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    static bool Inside(in Vert v, in Rect clip, float radius) =>
-        v.x >= clip.xMin && v.x <= clip.xMax && v.y >= clip.yMin && v.y <= clip.yMax
-        && (radius <= 0 || UIFrame.InsideClip(clip, radius, new Vector2(v.x, v.y)));
+    /// <summary>Inside the clip, and clear of the soft band along rounded corners.</summary>
+    bool Inside(in Vert v, in Rect clip, float radius)
+    {
+        if (v.x < clip.xMin || v.x > clip.xMax || v.y < clip.yMin || v.y > clip.yMax) return false;
+        if (radius <= 0) return true;
+        float cx = Math.Clamp(v.x, clip.xMin + radius, clip.xMax - radius), cy = Math.Clamp(v.y, clip.yMin + radius, clip.yMax - radius);
+        float dx = v.x - cx, dy = v.y - cy, rin = MathF.Max(0, radius - 0.6f / MathF.Max(0.01f, _sx));
+        return dx * dx + dy * dy <= rin * rin;
+    }
 
     static Vert Transform(in UIVertex v, in Matrix4x4 m, in Color tint, float alpha, in UvMap map)
     {
@@ -273,36 +270,110 @@ internal sealed class UiRenderer : IDisposable
         n = ClipHalfPlane(p, n, q, 1, 0, x1); (p, q) = (q, p);
         n = ClipHalfPlane(p, n, q, 0, -1, -y0); (p, q) = (q, p);
         n = ClipHalfPlane(p, n, q, 0, 1, y1); (p, q) = (q, p);
-        if (radius > 0 && n >= 3)
-        {
-            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-            for (int i = 0; i < n; i++)
-            {
-                minX = MathF.Min(minX, p[i].x); maxX = MathF.Max(maxX, p[i].x);
-                minY = MathF.Min(minY, p[i].y); maxY = MathF.Max(maxY, p[i].y);
-            }
-            int segments = System.Math.Clamp((int)(radius / 2.5f), 3, 16);
-            for (int corner = 0; corner < 4 && n >= 3; corner++)
-            {
-                bool right = corner is 1 or 2, top = corner >= 2;
-                float cx = right ? x1 - radius : x0 + radius, cy = top ? y1 - radius : y0 + radius;
-                // Only a polygon reaching into this corner's square can be cut by its arc.
-                if (right ? maxX <= cx : minX >= cx) continue;
-                if (top ? maxY <= cy : minY >= cy) continue;
-                float start = corner switch { 0 => MathF.PI, 1 => 1.5f * MathF.PI, 2 => 0, _ => 0.5f * MathF.PI };
-                float step = 0.5f * MathF.PI / segments, d = radius * MathF.Cos(step * 0.5f);
-                for (int k = 0; k < segments && n >= 3; k++)
-                {
-                    float mid = start + step * (k + 0.5f), nx = MathF.Cos(mid), ny = MathF.Sin(mid);
-                    n = ClipHalfPlane(p, n, q, nx, ny, d + nx * cx + ny * cy); (p, q) = (q, p);
-                }
-            }
-        }
-        // The clipped polygon is convex: a fan, two triangles to a quad.
+        if (radius > 0 && n >= 3) EmitRounded(p, n, 0, clip, radius);
+        else EmitFan(p, n);
+    }
+
+    /// <summary>A convex polygon as a fan, two triangles to a quad.</summary>
+    void EmitFan(Vert[] p, int n)
+    {
         for (int i = 1; i + 1 < n; i += 2)
-        {
             Quad(p[0], p[i], p[i + 1], i + 2 < n ? p[i + 2] : p[i + 1]);
+    }
+
+    // Scratch polygons for the corner pieces, handed out and back in stack order.
+    readonly List<Vert[]> _pool = new();
+    int _poolUsed;
+
+    Vert[] Rent()
+    {
+        if (_poolUsed == _pool.Count) _pool.Add(new Vert[MaxPoly]);
+        return _pool[_poolUsed++];
+    }
+
+    static int Copy(Vert[] src, int n, Vert[] dst) { Array.Copy(src, dst, n); return n; }
+
+    /// <summary>
+    /// The part of a (rectangle-clipped) polygon in each corner's square is cut along the arc with
+    /// a soft edge; the rest goes on to the next corner, then out as it is.
+    /// </summary>
+    void EmitRounded(Vert[] p, int n, int corner, in Rect clip, float radius)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            minX = MathF.Min(minX, p[i].x); maxX = MathF.Max(maxX, p[i].x);
+            minY = MathF.Min(minY, p[i].y); maxY = MathF.Max(maxY, p[i].y);
         }
+        for (; corner < 4; corner++)
+        {
+            bool r = corner is 1 or 2, t = corner >= 2;
+            float ccx = r ? clip.xMax - radius : clip.xMin + radius, ccy = t ? clip.yMax - radius : clip.yMin + radius;
+            // Only a polygon reaching into this corner's square is cut by its arc.
+            if (r ? maxX <= ccx : minX >= ccx) continue;
+            if (t ? maxY <= ccy : minY >= ccy) continue;
+            break;
+        }
+        if (corner == 4) { EmitFan(p, n); return; }
+        bool right = corner is 1 or 2, top = corner >= 2;
+        float cx = right ? clip.xMax - radius : clip.xMin + radius, cy = top ? clip.yMax - radius : clip.yMin + radius;
+        // Half-planes "towards the corner" along x and y: sx * x <= sx * cx is outside the corner's columns.
+        float sx = right ? 1 : -1, sy = top ? 1 : -1;
+        int mark = _poolUsed;
+        var a = Rent(); var b = Rent();
+        // Beside the corner's columns: on to the next corner.
+        int m = ClipHalfPlane(p, n, a, sx, 0, sx * cx);
+        if (m >= 3) EmitRounded(a, m, corner + 1, clip, radius);
+        // In the corner's columns but beside its rows: on as well.
+        m = ClipHalfPlane(p, n, a, -sx, 0, -sx * cx);
+        m = ClipHalfPlane(a, m, b, 0, sy, sy * cy);
+        if (m >= 3) EmitRounded(b, m, corner + 1, clip, radius);
+        // In the corner's square: cut along the arc.
+        m = ClipHalfPlane(p, n, a, -sx, 0, -sx * cx);
+        m = ClipHalfPlane(a, m, b, 0, -sy, -sy * cy);
+        if (m >= 3) EmitCorner(b, m, cx, cy, corner, radius);
+        _poolUsed = mark;
+    }
+
+    /// <summary>
+    /// A polygon inside one corner's square: the part within the arc (less half a pixel) as it is,
+    /// and a band a pixel wide across the arc whose alpha falls with the distance from the corner's centre.
+    /// </summary>
+    void EmitCorner(Vert[] piece, int n, float cx, float cy, int corner, float radius)
+    {
+        float h = 0.6f / MathF.Max(0.01f, _sx);
+        float rin = MathF.Max(0, radius - h), rout = radius + h;
+        int segments = System.Math.Clamp((int)(radius * _sx / 2.5f), 3, 16);
+        float start = corner switch { 0 => MathF.PI, 1 => 1.5f * MathF.PI, 2 => 0, _ => 0.5f * MathF.PI };
+        float step = 0.5f * MathF.PI / segments, cosHalf = MathF.Cos(step * 0.5f);
+        int mark = _poolUsed;
+        var a = Rent(); var b = Rent();
+        int m = Copy(piece, n, a);
+        for (int k = 0; k < segments && m >= 3; k++)
+        {
+            float mid = start + step * (k + 0.5f), nx = MathF.Cos(mid), ny = MathF.Sin(mid);
+            m = ClipHalfPlane(a, m, b, nx, ny, rin * cosHalf + nx * cx + ny * cy); (a, b) = (b, a);
+        }
+        if (m >= 3) EmitFan(a, m);
+        for (int k = 0; k < segments; k++)
+        {
+            float mid = start + step * (k + 0.5f), nx = MathF.Cos(mid), ny = MathF.Sin(mid), nc = nx * cx + ny * cy;
+            float t0 = start + step * k, t1 = t0 + step;
+            m = ClipHalfPlane(piece, n, a, nx, ny, rout * cosHalf + nc);
+            m = ClipHalfPlane(a, m, b, -nx, -ny, -(rin * cosHalf + nc)); (a, b) = (b, a);
+            // Between the segment's two radii.
+            m = ClipHalfPlane(a, m, b, MathF.Sin(t0), -MathF.Cos(t0), MathF.Sin(t0) * cx - MathF.Cos(t0) * cy); (a, b) = (b, a);
+            m = ClipHalfPlane(a, m, b, -MathF.Sin(t1), MathF.Cos(t1), -MathF.Sin(t1) * cx + MathF.Cos(t1) * cy); (a, b) = (b, a);
+            if (m < 3) continue;
+            for (int i = 0; i < m; i++)
+            {
+                float dx = a[i].x - cx, dy = a[i].y - cy;
+                float cover = Math.Clamp((rout - MathF.Sqrt(dx * dx + dy * dy)) / (rout - rin), 0, 1);
+                a[i].c.a = (byte)(a[i].c.a * cover + 0.5f);
+            }
+            EmitFan(a, m);
+        }
+        _poolUsed = mark;
     }
 
     /// <summary>Keeps the part of a convex polygon where nx * x + ny * y &lt;= d.</summary>
