@@ -282,6 +282,29 @@ public class HomeScreenTests : ScreenTestBase
     }
 
     [Fact]
+    public void Sound_vibration_and_language_chosen_in_one_run_are_there_in_the_next()
+    {
+        var rec = new ArchivedData_Character { _guideInfo = new SNewbieGuideInfo { _guideStart = -1, _guidePaint = -1 } };
+        Claimed(rec);
+        var store = new PX_FileReadWirte();
+        store.Init(PX_CoreData.CharacterDataFile);
+        store.Wirte(rec);
+        var (code, output, error) = RunGameScript(string.Join('\n', "frames 120", "click ToggleSetting", "frames 5", "click BtnSound",
+            "click BtnVibration", "click BtnLanguage", "frames 20", "click 1", "click btn_ok", "frames 30", "quit"));
+        Assert.True(code == 0, error + output);
+
+        Runtime.Reset();
+        (code, output, error) = RunGameScript(string.Join('\n', "frames 120", "click ToggleSetting", "frames 5", "print ui", "quit"));
+        Assert.True(code == 0, error + output);
+        var home = output.Replace("\r", "").Split('\n').Single(l => l.StartsWith("form MainPage1 "));
+        Assert.Contains("SoundOff", home);
+        Assert.DoesNotContain("SoundOn", home);
+        Assert.Contains("VibrationOff", home);
+        Assert.Contains($"TextSound \"{GameDataTable.GetTableTextData(261).CN}\"", home);
+        Assert.Contains($"TextLanguageNow \"{GameDataTable.GetTableTextData(267).CN}\"", home);
+    }
+
+    [Fact]
     public void A_language_switch_while_the_pop_up_is_open_refreshes_the_home_screen()
     {
         BootHome();
