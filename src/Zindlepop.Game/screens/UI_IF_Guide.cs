@@ -257,6 +257,8 @@ public class UI_IF_Guide : BaseUIForm
         bool live = !OtherFormOnTop();
         if (live != _live) Suspend(!live);
         if (curIndex == 0 && live) FollowFirstItem();
+        // The model page may still be moving into place: the zone keeps to its paint button.
+        if (curIndex == 1 && live) PlaceOverPaintButton();
         Animate();
     }
 

@@ -94,6 +94,39 @@ public class GuideScreenTests : ScreenTestBase
         Assert.False(Guide.IsShow(), "the guide closes itself once it has ended");
     }
 
+    /// <summary>A stand-in model page with its paint button off the centre.</summary>
+    public class UI_IF_UploadProbe : BaseUIForm
+    {
+        public override void Init() { }
+        public override void RefreshLanguage() { }
+        public override void Refresh() { }
+        public override void onUpdate() { }
+    }
+
+    [Fact]
+    public void The_second_step_puts_its_tap_zone_over_the_model_pages_paint_button()
+    {
+        Zindlepop.App.GameApp.Boot(DataDir, LogLevel.Debug);
+        Debug.WriteToStderr = false;
+        Resources.RegisterTemplate(UiFormsContent.FormFolder + SysDefine.UI_PATH_UPLOADMODEL, () =>
+        {
+            var go = UiBuild.Node(SysDefine.UI_PATH_UPLOADMODEL, UiBuild.Stretch,
+                UiBuild.Node("BtnZindle", UiBuild.At(UiAnchor.BottomLeft, 100, 200, 300, 120), UiBuild.Flat(Color.white, raycast: true))).Build();
+            go.AddComponent<UI_IF_UploadProbe>();
+            return go;
+        });
+        Assert.True(Host.RunUntil(() => Guide != null && Guide.IsShow(), 600));
+        WaitStep(0);
+        Click("Item0", 2);
+        WaitStep(1);
+        UIFrame.EnsureUpdated();
+        var zone = ((RectTransform)Node("Click").transform).ScreenRect();
+        var button = ((RectTransform)Node("BtnZindle").transform).ScreenRect();
+        Assert.True(Vector2.Distance(zone.center, button.center) < 2f, $"zone {zone} button {button}");
+        Assert.True(MathF.Abs(zone.width - button.width) < 2f);
+        Assert.True(HitAt("BtnZindle").transform.IsChildOf(Node("Click").transform), "the button is reached through the zone");
+    }
+
     [Fact]
     public void The_mutirect_takes_the_pointer_outside_its_shapes_only()
     {
