@@ -319,4 +319,30 @@ public sealed class UiWindowTests : IDisposable
         Assert.True(Scenes.Near(At(shot, new Vector2(r.xMin + 3 * s, r.center.Y - 10 * s)), Mint, 10));
         Assert.True(Scenes.Near(At(shot, new Vector2(r.xMax + 4 * s, r.center.Y - 10 * s)), bg, 10));
     }
+    [WindowFact]
+    public void Under_an_opaque_full_screen_picture_the_3d_behind_is_not_drawn()
+    {
+        var ui = Build();
+        // A model in the 3D scene behind the UI.
+        Scenes.MeshObject("Ball", MeshFactory.Sphere(1f), Scenes.Textured(null, Coral), Vector3.Zero);
+        var cover = Node("Cover", ui.Root, Vector2.Zero, Vector2.Zero, new Color(Mint.r, Mint.g, Mint.b, 0.98f));
+        cover.anchorMin = Vector2.Zero; cover.anchorMax = Vector2.One;
+        cover.SetSiblingIndex(0);
+        var badge = Node("Badge", ui.Root, new Vector2(0, 300), new Vector2(200, 200), Coral);
+        Frame(2);
+        int seeThrough = _host.Renderer.LastDrawCalls;
+
+        cover.GetComponent<Image>().color = Mint;
+        var shot = Frame(2);
+        Assert.True(_host.Renderer.LastDrawCalls < seeThrough, $"{_host.Renderer.LastDrawCalls} draws under the cover, {seeThrough} through it");
+        Assert.True(Scenes.Near(At(shot, new Vector2(5, 5)), Mint, 6), "the cover fills the corner");
+        Assert.True(Scenes.Near(At(shot, Centre(badge)), Coral, 6), "pictures above the cover are drawn");
+        var cubeAt = At(shot, Centre(ui.ModelNode));
+        Assert.True(cubeAt.r > 150 && cubeAt.b < 120, $"the cube under a UI node above the cover is drawn: {cubeAt}");
+
+        // Not quite the whole screen: the scene is drawn again.
+        cover.offsetMax = new Vector2(0, -4);
+        Frame(2);
+        Assert.Equal(seeThrough, _host.Renderer.LastDrawCalls);
+    }
 }

@@ -127,10 +127,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void RenderScreen(List<ECamera> cameras, int width, int height, Action beforeUi = null)
     {
         Ui.BeginFrame(_frame, cameras, width, height);
+        // Under an opaque full-screen picture the 3D of the cameras up to its own is never seen.
+        bool covered = Ui.CoverIndex >= 0;
         foreach (var cam in cameras)
         {
             if (cam.targetTexture != null) continue;
-            DrawCamera(cam, width, height, fullViewport: false);
+            if (!covered) DrawCamera(cam, width, height, fullViewport: false);
+            if (covered && ReferenceEquals(cam, Ui.CoverCamera)) covered = false;
             // Canvases of this camera come right after its 3D drawing.
             if (beforeUi != null && Ui.HasItemsFor(cam)) { beforeUi(); beforeUi = null; }
             Ui.DrawFor(cam);

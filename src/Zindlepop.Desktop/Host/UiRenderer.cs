@@ -6,6 +6,7 @@ using ECamera = Zindlepop.Engine.Camera;
 using ERenderTexture = Zindlepop.Engine.RenderTexture;
 using ETexture = Zindlepop.Engine.Texture;
 using Color = Zindlepop.Engine.Color;
+using Image = Zindlepop.Engine.UI.Image;
 
 namespace Zindlepop.Desktop.Host;
 
@@ -74,7 +75,74 @@ internal sealed class UiRenderer : IDisposable
         _batch.ResetCount();
         _modelDraws = 0;
         Prepare();
-        if (frame % 120 == 0) _page.Sweep();
+        if (frame % 120 == 0)
+        {
+            _page.Sweep();
+            List<ETexture> dead = null;
+            foreach (var t in _opacity.Keys) if (!t.IsAlive) (dead ??= new()).Add(t);
+            if (dead != null) foreach (var t in dead) _opacity.Remove(t);
+        }
+    }
+
+    /// <summary>
+    /// Index in the draw list of the topmost opaque picture that fills the whole screen (-1: none):
+    /// nothing drawn before it can be seen, so neither those items nor the 3D of the cameras up to
+    /// <see cref="CoverCamera"/> are drawn.
+    /// </summary>
+    public int CoverIndex { get; private set; } = -1;
+    /// <summary>The camera whose canvases hold the cover (null: the last pass, over every camera).</summary>
+    public ECamera CoverCamera { get; private set; }
+
+    readonly Dictionary<ETexture, (int version, bool opaque)> _opacity = new(ReferenceEqualityComparer.Instance);
+
+    void FindCover()
+    {
+        var items = UIFrame.items;
+        CoverIndex = -1;
+        CoverCamera = null;
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            if (!IsCover(items[i])) continue;
+            CoverIndex = i;
+            var c = items[i].camera;
+            CoverCamera = c != null && c.IsAlive && _drawn.Contains(c) ? c : null;
+            return;
+        }
+    }
+
+    bool IsCover(in UIItem it)
+    {
+        var g = it.graphic;
+        if (g == null || it.alpha < 0.999f || g._crossAlpha < 0.999f || g._tint.a < 0.999f || g.color.a < 0.999f) return false;
+        var m = it.world;
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f || g.rectTransform == null) return false;
+        var r = g.rectTransform.rect;
+        var a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
+        var b = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+        float w = Screen.width, h = Screen.height;
+        if (MathF.Min(a.X, b.X) > 0 || MathF.Min(a.Y, b.Y) > 0 || MathF.Max(a.X, b.X) < w || MathF.Max(a.Y, b.Y) < h) return false;
+        if (it.clipped && (it.clip.xMin > 0 || it.clip.yMin > 0 || it.clip.xMax < w || it.clip.yMax < h || it.clipRadius > 0)) return false;
+        // Plain fills of the whole rectangle only, unchanged by mesh effects.
+        if (g is Image img)
+        {
+            if (img.preserveAspect || !(img.type == Image.Type.Simple || img.type == Image.Type.Sliced && img.fillCenter)) return false;
+        }
+        else if (g is not RawImage) return false;
+        var comps = g.gameObject._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IMeshModifier && !comps[i]._destroyed) return false;
+        var tex = g.mainTexture;
+        return tex == null || tex.IsAlive && tex is not ERenderTexture && Opaque(tex);
+    }
+
+    bool Opaque(ETexture tex)
+    {
+        if (_opacity.TryGetValue(tex, out var o) && o.version == tex.version) return o.opaque;
+        bool opaque = true;
+        var px = tex.Pixels;
+        for (int i = 0; i < px.Length && opaque; i++) opaque = px[i].a == 255;
+        _opacity[tex] = (tex.version, opaque);
+        return opaque;
     }
 
     void Prepare()
@@ -89,6 +157,7 @@ internal sealed class UiRenderer : IDisposable
             if (gen == GlyphAtlas.generation) break;
         }
         _page.SyncGlyphs();
+        FindCover();
         for (int attempt = 0; attempt < 2; attempt++)
         {
             bool full = false;
@@ -117,7 +186,7 @@ internal sealed class UiRenderer : IDisposable
     public bool HasItemsFor(ECamera cam)
     {
         var items = UIFrame.items;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = System.Math.Max(0, CoverIndex); i < items.Count; i++)
             if (Mine(items[i], cam)) return true;
         return false;
     }
@@ -134,7 +203,7 @@ internal sealed class UiRenderer : IDisposable
     {
         var items = UIFrame.items;
         bool started = false;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = System.Math.Max(0, CoverIndex); i < items.Count; i++)
         {
             var it = items[i];
             if (!Mine(it, cam)) continue;
