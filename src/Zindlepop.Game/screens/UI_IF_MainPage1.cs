@@ -114,7 +114,12 @@ public class UI_IF_MainPage1 : BaseUIForm, IHomeFormRelays
             _rectPageParent.offsetMin = new Vector2(0, 245);
             _rectPageParent.offsetMax = new Vector2(0, tall ? -160 : -80);
         }
-        if (_objTotalMoney != null) _objTotalMoney.transform.localPosition = new Vector3(0, tall ? -80 : -20, 0);
+        if (_objTotalMoney != null)
+        {
+            _objTotalMoney.transform.localPosition = new Vector3(0, tall ? -80 : -20, 0);
+            // The logo keeps to the counter's row.
+            if (ScreenKit.FindGo(gameObject, "TopBar") is { } bar) bar.transform.localPosition = _objTotalMoney.transform.localPosition;
+        }
         if (_rectBottomBG != null) _rectBottomBG.sizeDelta = new Vector2(0, tall ? 280 : 230);
         ScreenKit.SetActive(_settintChina, false);
         if (_rectImageMask != null && UIUtils.GetUGUIRoot()?.transform is RectTransform root)

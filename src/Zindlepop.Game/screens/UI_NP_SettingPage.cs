@@ -38,7 +38,8 @@ public class UI_NP_SettingPage : BaseNormalPage
         _btnGDPR?.onClick.AddListener(() => PX_AD_Logic._instance.Open_GDPR());
         // The language choice has no other way in on the desktop.
         _btnLanguage?.onClick.AddListener(() => UI_Diplomats._instance.ShowUI(SysDefine.UI_PATH_SELECTLANGUAGE));
-        if (Screen.width > 0 && Screen.height / Screen.width > 1 && _imageBtnBG != null) _imageBtnBG.localPosition = new Vector3(0, -690, 0);
+        // Tall phones: the card sits lower, in the middle of the taller page (this template's own place for it).
+        if (Screen.width > 0 && Screen.height / Screen.width > 1 && _imageBtnBG != null) _imageBtnBG.anchoredPosition = new Vector2(0, -20);
     }
 
     void ShowSwitches()
