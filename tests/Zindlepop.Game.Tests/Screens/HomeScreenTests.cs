@@ -221,6 +221,22 @@ public class HomeScreenTests : ScreenTestBase
         Assert.Equal(3, Home.TargetPageIndex);
     }
 
+    [Fact]
+    public void The_no_network_notice_follows_the_network_each_time_the_home_screen_shows()
+    {
+        BootHome();
+        Assert.False(IsShownNode("MainNoNetTip"));
+        Application.ReachabilityProvider = () => NetworkReachability.NotReachable;
+        Home.Refresh();
+        Host.RunFrames(2);
+        Assert.True(IsShownNode("MainNoNetTip"));
+        Assert.Equal(LanguageMgr.GetInstance().ShowText(158), TextOf("TextNoNet"));
+        Application.ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        Home.Refresh();
+        Host.RunFrames(2);
+        Assert.False(IsShownNode("MainNoNetTip"));
+    }
+
     [Theory]
     [InlineData(0, false, "0")]
     [InlineData(99, true, "99")]
