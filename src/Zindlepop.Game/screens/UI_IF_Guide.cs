@@ -373,6 +373,8 @@ public class UI_IF_Guide : BaseUIForm
                 ScreenKit.SetActive(_scale, false);
                 ScreenKit.SetActive(_silde, true);
                 if (_silde != null) _silde.transform.localRotation = Rotations.Euler(0, 0, s == 2 ? 0 : 90);
+                // The hand itself stays upright while its path turns.
+                if (_imgSilde != null) _imgSilde.transform.localRotation = Rotations.Euler(0, 0, s == 2 ? 0 : -90);
                 SetMask(m_mutiRect, false);
                 if (m_mutiRect != null)
                 {
