@@ -40,7 +40,7 @@ public static partial class UiPictures
         ("btn_play_ad", () => Round(Hex("FF5A5F"), PlayGlyph)),
         // Marks and badges.
         ("badge_count", BadgeCount), ("mark_new", MarkNew), ("mark_lock", MarkLock), ("mark_ad", MarkAd),
-        ("mark_selected", MarkSelected), ("mark_random", MarkRandom), ("mark_question", MarkQuestion),
+        ("mark_selected", MarkSelected), ("mark_tick", MarkTick), ("mark_random", MarkRandom), ("mark_question", MarkQuestion),
         // Rewards.
         ("diamond", Diamond), ("star_on", () => StarIcon(true)), ("star_off", () => StarIcon(false)), ("gift", Gift),
         // Bars, panels and buttons to stretch (nine-slice borders in the notes).
@@ -305,6 +305,17 @@ public static partial class UiPictures
         cv.Draw(d.Grow(3), Color.white);
         cv.Draw(d, Hex("6BCB77"));
         cv.Draw(Union(Line(V(92, 100), V(98, 106), 2.8f), Line(V(98, 106), V(108, 94), 2.8f)), Color.white);
+        return cv;
+    }
+
+    // The selection mark's green badge alone, for a tick placed on its own beside a label or on a card's corner.
+    static Canvas2D MarkTick()
+    {
+        var cv = new Canvas2D(S, S);
+        var d = Circle(V(64, 64), 54);
+        cv.Draw(d.Grow(8), Color.white);
+        cv.Draw(d, Hex("6BCB77"));
+        cv.Draw(Union(Line(V(38, 66), V(56, 84), 9f), Line(V(56, 84), V(90, 46), 9f)), Color.white);
         return cv;
     }
 

@@ -368,7 +368,7 @@ public static class ToolPickerTemplates
                             Node("ImageIcon", Stretch, Img(null, Color.white)),
                             Node("ImagePlayAD", At(UiAnchor.BottomRight, 8, -8, 70, 52), Img(ScreenArt.Icon("mark_ad"), Color.white), Inactive)),
                         Node("ImageSelected", Fill(-8, -8, -8, -8), Img(UiArt.RoundedRing(30, 8), ScreenPalette.Orange), Inactive,
-                            Node("Tick", At(UiAnchor.TopRight, 14, 14, 64, 64), Img(ScreenArt.Icon("mark_selected"), Color.white))))),
+                            Node("Tick", At(UiAnchor.TopRight, 14, 14, 64, 64), Img(ScreenArt.Icon("mark_tick"), Color.white))))),
                 Pill("CloseBtn", At(UiAnchor.Bottom, 0, 50, 400, 120), "OK", ScreenPalette.Green, 48)),
             PopAnimations("Panel"),
             Do(g => g.AddComponent<UI_IF_SelectBG>())

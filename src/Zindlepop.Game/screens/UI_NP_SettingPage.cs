@@ -165,7 +165,7 @@ public class UI_IF_Select_Language : BaseUIForm
         Node(name, Box(600, 120, 0, y), Rounded(ScreenPalette.Soft, 60, raycast: true),
             Node("Check", Stretch, Rounded(UiArt.Hex("FFE9F2"), 60),
                 Node("Ring", Stretch, Img(UiArt.RoundedRing(60, 6), ScreenPalette.Pink)),
-                Node("Tick", At(UiAnchor.Right, -30, 0, 70, 70), Img(ScreenArt.Icon("mark_selected"), Color.white))),
+                Node("Tick", At(UiAnchor.Right, -30, 0, 70, 70), Img(ScreenArt.Icon("mark_tick"), Color.white))),
             Node("Label", Fill(40, 0, 110, 0), Txt("", 50, ScreenPalette.Ink, TextAnchor.MiddleLeft, bold: true)),
             Then(g =>
             {
