@@ -149,8 +149,11 @@ public class UI_NP_ToolsPage : BaseNormalPage
 
     static UiNode Lock() => Node("Locked", At(UiAnchor.BottomRight, 12, -8, 64, 64), Img(ScreenArt.Icon("mark_lock"), Color.white), Inactive);
 
+    // The widest grid (seven colours, 878) fits; the others (870, 872) leave a few pixels at the right.
+    const float SectionWidth = 880;
+
     static UiNode Section(string title, string list, float cell, float cellH, UiNode item) =>
-        Node(list + "Section", Size(0, 0),
+        Node(list + "Section", Size(SectionWidth, 0),
             With<VerticalLayoutGroup>(v => { v.spacing = 12; v.childControlWidth = true; v.childControlHeight = false; v.childForceExpandWidth = true; v.childForceExpandHeight = false; }),
             With<ContentSizeFitter>(f => f.verticalFit = ContentSizeFitter.FitMode.PreferredSize),
             Node(title, Size(0, 70), Txt("", 46, UiPalette.Ink, TextAnchor.MiddleLeft, bold: true)),
@@ -172,7 +175,9 @@ public class UI_NP_ToolsPage : BaseNormalPage
                         With<VerticalLayoutGroup>(v =>
                         {
                             v.padding = new RectOffset(60, 60, 40, 80); v.spacing = 40;
-                            v.childControlWidth = true; v.childControlHeight = false; v.childForceExpandWidth = true; v.childForceExpandHeight = false;
+                            // Sections of one width, centred: the lists stay in the middle of a wide window too.
+                            v.childAlignment = TextAnchor.UpperCenter;
+                            v.childControlWidth = false; v.childControlHeight = false; v.childForceExpandWidth = false; v.childForceExpandHeight = false;
                         }),
                         With<ContentSizeFitter>(f => f.verticalFit = ContentSizeFitter.FitMode.PreferredSize),
                         Node("MyBalls", Size(0, 10), Inactive),

@@ -40,4 +40,33 @@ public class ToolsPageTests : ScreenTestBase
         Assert.True(dialog.IsShow());
         Assert.Equal((PX_ConstData.AD_UnlockPrinting, locked), (dialog._adName, dialog._dataIndex));
     }
+
+    // The lists sit in the middle of the window, portrait or wide (on a wide one they once hugged the left edge).
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheToolsPageListsAreCentredInTheWindow(int w, int h)
+    {
+        Runtime.Reset();
+        Screen.SetSize(w, h, 96f);
+        BootToGameMain();
+        // The home form's own tools page; its left and right are the window's, wherever the pager has it.
+        var page = Node("ToolsPage").GetComponent<UI_NP_ToolsPage>();
+        page.Refresh();
+        Host.RunFrames(10);
+        UIFrame.EnsureUpdated();
+        var p = new System.Numerics.Vector3[4];
+        ((RectTransform)page.transform).GetWorldCorners(p);
+        foreach (var list in new[] { page._myColors, page._myDecals, page._myBackGrounds })
+        {
+            var c = new System.Numerics.Vector3[4];
+            var shown = Enumerable.Range(0, list.childCount).Select(list.GetChild).Where(t => t.gameObject.activeSelf).ToList();
+            ((RectTransform)shown[0]).GetWorldCorners(c);
+            float left = c[0].X - p[0].X;
+            int columns = list.GetComponent<GridLayoutGroup>().constraintCount;
+            ((RectTransform)shown[columns - 1]).GetWorldCorners(c);
+            float right = p[2].X - c[2].X;
+            Assert.True(left > 0 && right > 0 && System.Math.Abs(p[2].X - p[0].X - w) < 1 && System.Math.Abs(left - right) < w * 0.02f, $"{list.name} at {w}x{h} ({Screen.width}x{Screen.height}): {left} px left, {right} px right");
+        }
+    }
 }
