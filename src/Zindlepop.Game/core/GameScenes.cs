@@ -44,6 +44,7 @@ public static class GameScenes
         stage.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Pedestal(1.5f, 0.22f);
         stage.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Stage", color = new Color(1f, 0.78f, 0.82f, 1f) };
         stage.transform.position = new Vector3(0, -1.45f, 0);
+        stage.AddComponent<StageCutaway>()._top = 0.22f;
 
         var cap = PaintingScene.BuildStudio(ModelTextureSize);
         if (PX_Game.HasInstance) PX_Game._instance._modelTexture = cap.targetTexture;
@@ -90,5 +91,24 @@ public class LoadingBefore : MonoBehaviour
     {
         _objCN?.SetActive(false);
         _objEN?.SetActive(true);
+    }
+}
+
+/// <summary>
+/// Hides the stage while the painting camera is below its top: the orbit may look at a model from
+/// underneath, where the stage's underside would otherwise hide the model behind a dark disc.
+/// </summary>
+public class StageCutaway : MonoBehaviour
+{
+    /// <summary>Height of the stage's top above its origin.</summary>
+    public float _top;
+    MeshRenderer _renderer;
+
+    protected override void LateUpdate()
+    {
+        _renderer ??= GetComponent<MeshRenderer>();
+        var cam = Camera.main;
+        if (_renderer == null || cam == null) return;
+        _renderer.enabled = cam.transform.position.Y > transform.position.Y + _top;
     }
 }
