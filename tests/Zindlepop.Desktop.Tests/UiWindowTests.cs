@@ -345,4 +345,62 @@ public sealed class UiWindowTests : IDisposable
         Frame(2);
         Assert.Equal(seeThrough, _host.Renderer.LastDrawCalls);
     }
+
+    /// <summary>A cube of one colour under <paramref name="parent"/>, its front face to the viewer.</summary>
+    static GameObject UiCube(string name, Transform parent, Vector3 local, float size, Color color, int layer)
+    {
+        var cube = Scenes.MeshObject(name, Scenes.Cube(1f), Scenes.Textured(null, color), Vector3.Zero, layer);
+        cube.transform.SetParent(parent, false);
+        cube.transform.localPosition = local;
+        cube.transform.localScale = new Vector3(size, size, size);
+        return cube;
+    }
+
+    [WindowFact]
+    public void A_models_parts_under_one_node_hide_each_other_by_depth_and_pictures_after_them_lie_on_top()
+    {
+        var ui = Build();
+        ui.List.gameObject.SetActive(false);
+        // A preview of two parts: the blue one behind the red one, yet later in the hierarchy.
+        var preview = Node("Preview", ui.Root, new Vector2(-200, 0), new Vector2(300, 300));
+        var holder = new GameObject("Holder") { layer = 5 };
+        holder.transform.SetParent(preview, false);
+        UiCube("Front", holder.transform, new Vector3(0, 0, -150), 120, Coral, 8);
+        UiCube("Back", holder.transform, new Vector3(0, 0, 150), 260, new Color(0.3f, 0.45f, 0.95f), 9);
+        // A picture after the preview covering its lower right corner.
+        var badge = Node("Badge", ui.Root, new Vector2(-100, -100), new Vector2(100, 100), Mint);
+
+        var shot = Frame(3);
+        File.WriteAllBytes(Path.Combine(_fx.ShotDir, "ui-model-depth.png"), _host.EncodeLastFrame());
+        var centre = Centre(preview);
+        var s = Screen.height / 1920f;
+        Assert.True(Scenes.RedDominant(At(shot, centre)), $"the front part at the centre: {At(shot, centre)}");
+        Assert.True(Scenes.BlueDominant(At(shot, centre + new Vector2(-100, 100) * s)), $"the back part around it: {At(shot, centre + new Vector2(-100, 100) * s)}");
+        Assert.True(Scenes.Near(At(shot, Centre(badge)), Mint, 8), $"the later picture on top of the model: {At(shot, Centre(badge))}");
+    }
+
+    [WindowFact]
+    public void Models_in_the_ui_are_brightly_lit_and_the_parts_out_of_focus_dimmed()
+    {
+        var ui = Build();
+        ui.List.gameObject.SetActive(false);
+        // White cubes side by side on the layers "UI", "UI1" (the part in focus), "UI2" (the others), "UI3" (the show screen).
+        var row = Node("Row", ui.Root, Vector2.Zero, new Vector2(1000, 300));
+        int[] layers = { 5, 8, 9, LayerMask.NameToLayer("UI3") };
+        var cubes = new GameObject[layers.Length];
+        for (int i = 0; i < layers.Length; i++)
+            cubes[i] = UiCube("Cube" + layers[i], row, new Vector3(-360 + 240 * i, 0, 0), 160, Color.white, layers[i]);
+        var shot = Frame(3);
+        File.WriteAllBytes(Path.Combine(_fx.ShotDir, "ui-model-light.png"), _host.EncodeLastFrame());
+        float s = Screen.height / 1920f;
+        Color32 Face(int i) => At(shot, Centre(row) + new Vector2(-360 + 240 * i, 0) * s);
+        foreach (int i in new[] { 0, 1, 3 })
+        {
+            var c = Face(i);
+            Assert.True(System.Math.Min(c.r, System.Math.Min(c.g, c.b)) >= 245, $"a white model on layer {layers[i]} looks white: {c}");
+        }
+        var lit = Face(1);
+        var dim = Face(2);
+        Assert.True(dim.g > lit.g * 0.3f && dim.g < lit.g * 0.75f, $"dimmed {dim} against lit {lit}");
+    }
 }

@@ -56,6 +56,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public RColor OutlineColor;
         public int Order, Seq;
         public float Distance;
+        /// <summary>Brightness of a model under a UI node (0: a camera's draw, lit by its scene).</summary>
+        public float UiLight;
     }
 
     /// <summary>Small targets are cheap to read back (0.5 ms at 256x256), so they always are.</summary>
@@ -193,9 +195,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        foreach (var d in _opaque) Submit(d);
+        float light = -1;
+        foreach (var d in _opaque) { if (d.UiLight != light) SetUiLight(light = d.UiLight); Submit(d); }
         Rlgl.DisableDepthMask();
-        foreach (var d in _transparent) Submit(d);
+        foreach (var d in _transparent) { if (d.UiLight != light) SetUiLight(light = d.UiLight); Submit(d); }
         // Particles belong to camera views; a model drawn in the UI has none.
         if (cam != null) Particles.Draw(cam, Textures, _frame);
         Rlgl.EnableDepthMask();
@@ -361,43 +364,83 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>One renderer of a model under a UI node, its world in canvas screen pixels.</summary>
+    internal struct UiModelPart
+    {
+        public Renderer renderer;
+        public Matrix4x4 world;
+        public float brightness;
+    }
+
+    // Friendly light for models shown in the UI: a bright sky ambient and a soft key from the upper left front.
+    static readonly Vector3 UiKey = new(0.45f, 0.44f, 0.42f), UiSky = new(0.86f, 0.86f, 0.9f), UiGround = new(0.62f, 0.58f, 0.62f);
+    float _uiLightScale = 1;
+
+    void SetUiLight(float brightness)
+    {
+        if (brightness <= 0) return;
+        SetVec3(_surface, _locLightColor, UiKey * (brightness * _uiLightScale));
+        SetVec3(_surface, _locSky, UiSky * brightness);
+        SetVec3(_surface, _locGround, UiGround * brightness);
+    }
+
     /// <summary>
-    /// A renderer under a UI node: its world is the canvas's screen-pixel space, seen by an
-    /// orthographic view of the screen, depth-tested against itself only, inside a clip rectangle.
+    /// The renderers of one model under a UI node (or several side by side): their world is the
+    /// canvas's screen-pixel space, seen by an orthographic view of the screen, depth-tested
+    /// against each other only (one depth buffer for all of them), inside a clip rectangle.
     /// </summary>
-    internal void DrawUiModel(Renderer r, Matrix4x4 world, float screenW, float screenH, float sx, float sy, float brightness, Rect clip, bool clearColor = false)
+    internal void DrawUiModel(List<UiModelPart> parts, float screenW, float screenH, float sx, float sy, Rect clip, bool clearColor = false, bool clear = true)
     {
         _opaque.Clear();
         _transparent.Clear();
-        if (r is MeshRenderer mr) AddMesh(mr, world, 0);
-        else if (r is SpriteRenderer sr) AddSprite(sr, world, 0);
-        if (_opaque.Count == 0 && _transparent.Count == 0) return;
         const float depth = 20000f;
+        foreach (var p in parts)
+        {
+            int o = _opaque.Count, t = _transparent.Count;
+            // Larger canvas z is further from the viewer.
+            float dist = p.world.Translation.Z + depth * 0.5f;
+            if (p.renderer is MeshRenderer mr) AddMesh(mr, p.world, dist);
+            else if (p.renderer is SpriteRenderer sr) AddSprite(sr, p.world, dist);
+            float b = MathF.Max(0.01f, p.brightness);
+            for (int i = o; i < _opaque.Count; i++) { var d = _opaque[i]; d.UiLight = b; _opaque[i] = d; }
+            for (int i = t; i < _transparent.Count; i++) { var d = _transparent[i]; d.UiLight = b; _transparent[i] = d; }
+        }
+        if (_opaque.Count == 0 && _transparent.Count == 0) return;
+        for (int i = 0; i < _transparent.Count; i++) { var d = _transparent[i]; d.Seq = i; _transparent[i] = d; }
+        _transparent.Sort((a, b) =>
+            a.Order != b.Order ? a.Order.CompareTo(b.Order)
+            : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance)
+            : a.Seq.CompareTo(b.Seq));
         var view = Matrix4x4.CreateTranslation(-screenW * 0.5f, -screenH * 0.5f, depth * 0.5f);
         var proj = Matrix4x4.CreateScale(1, 1, -1) * Projection.OrthoRH(screenH * 0.5f, screenW / MathF.Max(1, screenH), 0.1f, depth);
+        int x = (int)MathF.Floor(clip.xMin * sx), w = (int)MathF.Ceiling(clip.xMax * sx) - x;
+        int y = (int)MathF.Floor(clip.yMin * sy), h = (int)MathF.Ceiling(clip.yMax * sy) - y;
+        if (w <= 0 || h <= 0) return;
         var savedProj = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Projection.ToRaylib(proj));
         Rlgl.SetMatrixModelView(Projection.ToRaylib(view));
+        // A directional light on a UI layer (the play screen's pulsing one) sets the key's strength.
+        _uiLightScale = 1;
+        foreach (var l in _lights)
+        {
+            if (!l.IsAlive || !l.isActiveAndEnabled || l.type != LightType.Directional || !IsUiLayer(l.gameObject.layer)) continue;
+            _uiLightScale = System.Math.Clamp(MathF.Max(l.color.r, MathF.Max(l.color.g, l.color.b)) * l.intensity, 0, 2);
+            break;
+        }
         SetVec3(_surface, _locLightDir, DefaultLightDirection);
-        SetVec3(_surface, _locLightColor, new Vector3(0.5f, 0.49f, 0.46f) * brightness);
-        SetVec3(_surface, _locSky, new Vector3(0.72f, 0.73f, 0.78f) * brightness);
-        SetVec3(_surface, _locGround, new Vector3(0.50f, 0.46f, 0.46f) * brightness);
         SetVec3(_surface, _locViewDir, Vector3.UnitZ);
         Raylib.SetShaderValueMatrix(_outline, _locOutlineViewProj, Projection.ToRaylib(view * proj));
-        int x = (int)MathF.Floor(clip.xMin * sx), w = (int)MathF.Ceiling(clip.xMax * sx) - x;
-        int y = (int)MathF.Floor(clip.yMin * sy), h = (int)MathF.Ceiling(clip.yMax * sy) - y;
-        if (w <= 0 || h <= 0) { Rlgl.SetMatrixProjection(savedProj); Rlgl.SetMatrixModelView(savedView); return; }
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        // Only the model's own depth counts: the pictures around it have none. Drawn apart (to be laid
-        // over the pictures afterwards) it starts from a transparent clear.
-        if (clearColor)
+        // Only the models' own depth counts: the pictures around them have none. Drawn apart (to be
+        // laid over the pictures afterwards) they start from a transparent clear.
+        if (clear && clearColor)
         {
             Rlgl.ClearColor(0, 0, 0, 0);
             Rlgl.ClearScreenBuffers();
         }
-        else
+        else if (clear)
         {
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
@@ -411,6 +454,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
     }
+
+    static bool IsUiLayer(int layer) =>
+        layer == LayerMask.NameToLayer("UI") || layer == LayerMask.NameToLayer("UI1") || layer == LayerMask.NameToLayer("UI2") || layer == LayerMask.NameToLayer("UI3");
 
     static RColor ToRaylib(EColor c)
     {

@@ -202,16 +202,132 @@ internal sealed class UiRenderer : IDisposable
     public void DrawFor(ECamera cam)
     {
         var items = UIFrame.items;
+        int first = System.Math.Max(0, CoverIndex);
+        FindModelRuns(cam, first);
+        if (ModelTarget is { } mt) DrawModelsAhead(mt);
         bool started = false;
-        for (int i = System.Math.Max(0, CoverIndex); i < items.Count; i++)
+        int run = 0;
+        for (int i = first; i < items.Count; i++)
         {
             var it = items[i];
             if (!Mine(it, cam)) continue;
             if (!started) { Begin(); started = true; }
             if (it.graphic != null) DrawGraphic(it);
-            else if (it.renderer != null) DrawModel(it);
+            else if (it.renderer != null && run < _runs.Count && _runs[run].start == i)
+            {
+                DrawModelRun(_runs[run++]);
+                i = _runs[run - 1].end - 1;
+            }
         }
         if (started) End();
+    }
+
+    /// <summary>
+    /// 3D objects next to each other in the draw list with the same clip and fade: one model's parts
+    /// (or models side by side), drawn with one depth buffer between them.
+    /// </summary>
+    struct ModelRun
+    {
+        public int start, end;
+        public Rect clip, area;
+        public float alpha;
+        public bool hasArea, ahead;
+    }
+
+    readonly List<ModelRun> _runs = new();
+    readonly List<SceneRenderer.UiModelPart> _parts = new();
+
+    void FindModelRuns(ECamera cam, int first)
+    {
+        _runs.Clear();
+        var items = UIFrame.items;
+        var screen = new Rect(0, 0, Screen.width, Screen.height);
+        for (int i = first; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.graphic != null || it.renderer == null || !Mine(it, cam)) continue;
+            var clip = it.clipped ? Rect.Intersect(it.clip, screen) : screen;
+            var run = new ModelRun { start = i, clip = clip, alpha = it.alpha };
+            int j = i;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (; j < items.Count; j++)
+            {
+                var o = items[j];
+                if (o.graphic != null || o.renderer == null || !Mine(o, cam) || o.alpha != it.alpha) break;
+                var c = o.clipped ? Rect.Intersect(o.clip, screen) : screen;
+                if (!c.Equals(clip)) break;
+                if (ModelRect(o, clip) is { } r)
+                {
+                    x0 = MathF.Min(x0, r.xMin); y0 = MathF.Min(y0, r.yMin);
+                    x1 = MathF.Max(x1, r.xMax); y1 = MathF.Max(y1, r.yMax);
+                }
+            }
+            run.end = j;
+            run.hasArea = x1 > x0 && y1 > y0;
+            if (run.hasArea) run.area = Rect.MinMax(x0, y0, x1, y1);
+            _runs.Add(run);
+            i = j - 1;
+        }
+    }
+
+    static bool Overlap(in Rect a, in Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    /// <summary>
+    /// Every model run that overlaps no other is drawn now, all in one multisampled pass, and resolved
+    /// with one copy; each is then laid in its place in the walk. Overlapping ones are drawn at their turn.
+    /// </summary>
+    void DrawModelsAhead((uint msaaFbo, uint frameFbo, RenderTexture2D scratch) mt)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < _runs.Count; k++)
+        {
+            var r = _runs[k];
+            if (!r.hasArea) continue;
+            bool alone = true;
+            for (int m = 0; m < _runs.Count && alone; m++)
+                if (m != k && _runs[m].hasArea && Overlap(r.area, _runs[m].area)) alone = false;
+            if (!alone) continue;
+            r.ahead = true;
+            _runs[k] = r;
+            x0 = MathF.Min(x0, r.area.xMin); y0 = MathF.Min(y0, r.area.yMin);
+            x1 = MathF.Max(x1, r.area.xMax); y1 = MathF.Max(y1, r.area.yMax);
+        }
+        if (x1 <= x0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(mt.msaaFbo);
+        foreach (var r in _runs)
+        {
+            if (!r.ahead) continue;
+            _modelDraws++;
+            _scene.DrawUiModel(Parts(r), Screen.width, Screen.height, _sx, _sy, r.area, clearColor: true);
+        }
+        Rlgl.DrawRenderBatchActive();
+        var (x, y, w, h) = FramePixels(Rect.MinMax(x0, y0, x1, y1));
+        Gl.BlitRect(mt.msaaFbo, (uint)mt.scratch.Id, x, y, w, h);
+        Rlgl.EnableFramebuffer(mt.frameFbo);
+    }
+
+    List<SceneRenderer.UiModelPart> Parts(in ModelRun run)
+    {
+        _parts.Clear();
+        var items = UIFrame.items;
+        int ui2 = LayerMask.NameToLayer("UI2");
+        for (int i = run.start; i < run.end; i++)
+        {
+            var r = items[i].renderer;
+            // The parts out of focus are dimmed; the rest are lit alike.
+            _parts.Add(new SceneRenderer.UiModelPart { renderer = r, world = items[i].world, brightness = r.gameObject.layer == ui2 ? DimmedLight : 1f });
+        }
+        return _parts;
+    }
+
+    /// <summary>Light on the "UI2" parts of a preview, against 1 for the part in focus.</summary>
+    public const float DimmedLight = 0.5f;
+
+    (int x, int y, int w, int h) FramePixels(in Rect area)
+    {
+        int x = (int)MathF.Round(area.xMin * _sx), y = (int)MathF.Round(area.yMin * _sy);
+        return (x, y, (int)MathF.Round(area.xMax * _sx) - x, (int)MathF.Round(area.yMax * _sy) - y);
     }
 
     void Begin()
@@ -482,20 +598,30 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.Vertex2f(v.x * _sx, _renderH - v.y * _sy);
     }
 
-    /// <summary>A mesh under a UI node: drawn where the node is, lit (dimmed on "UI2"), clipped by its masks.</summary>
-    void DrawModel(in UIItem it)
+    /// <summary>Meshes under UI nodes: drawn where their nodes are, lit (dimmed on "UI2"), clipped by their masks.</summary>
+    void DrawModelRun(in ModelRun run)
     {
         _batch.Flush();
         Rlgl.DrawRenderBatchActive();
-        _modelDraws++;
-        int layer = it.renderer.gameObject.layer;
-        float brightness = layer == LayerMask.NameToLayer("UI2") ? 0.45f : 1f;
-        var screen = new Rect(0, 0, Screen.width, Screen.height);
-        var clip = it.clipped ? Rect.Intersect(it.clip, screen) : screen;
-        if (ModelTarget is { } mt && ModelRect(it, clip) is { } area)
-            DrawModelApart(it, mt, area, brightness);
+        if (ModelTarget is { } mt && run.hasArea)
+        {
+            if (!run.ahead)
+            {
+                _modelDraws++;
+                Rlgl.EnableFramebuffer(mt.msaaFbo);
+                _scene.DrawUiModel(Parts(run), Screen.width, Screen.height, _sx, _sy, run.area, clearColor: true);
+                Rlgl.DrawRenderBatchActive();
+                var (x, y, w, h) = FramePixels(run.area);
+                Gl.BlitRect(mt.msaaFbo, (uint)mt.scratch.Id, x, y, w, h);
+                Rlgl.EnableFramebuffer(mt.frameFbo);
+            }
+            LayModel(run, mt.scratch);
+        }
         else
-            _scene.DrawUiModel(it.renderer, it.world, Screen.width, Screen.height, _sx, _sy, brightness, clip);
+        {
+            _modelDraws++;
+            _scene.DrawUiModel(Parts(run), Screen.width, Screen.height, _sx, _sy, run.clip);
+        }
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableDepthTest();
@@ -524,27 +650,20 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the model multisampled on a transparent clear, resolves that rectangle and lays it over
-    /// the pictures (premultiplied: the resolved edges carry their coverage), faded by canvas groups.
+    /// Lays the run's resolved rectangle over the pictures (premultiplied: the resolved edges carry
+    /// their coverage), faded by canvas groups.
     /// </summary>
-    void DrawModelApart(in UIItem it, (uint msaaFbo, uint frameFbo, RenderTexture2D scratch) mt, Rect area, float brightness)
+    void LayModel(in ModelRun run, RenderTexture2D scratch)
     {
-        Rlgl.EnableFramebuffer(mt.msaaFbo);
-        _scene.DrawUiModel(it.renderer, it.world, Screen.width, Screen.height, _sx, _sy, brightness, area, clearColor: true);
-        Rlgl.DrawRenderBatchActive();
-        int x = (int)MathF.Round(area.xMin * _sx), y = (int)MathF.Round(area.yMin * _sy);
-        int w = (int)MathF.Round(area.xMax * _sx) - x, h = (int)MathF.Round(area.yMax * _sy) - y;
-        Gl.BlitRect(mt.msaaFbo, (uint)mt.scratch.Id, x, y, w, h);
-        Rlgl.EnableFramebuffer(mt.frameFbo);
-
-        float a = Math.Clamp(it.alpha, 0, 1);
-        byte ab = (byte)(a * 255 + 0.5f);
-        float tw = mt.scratch.Texture.Width, th = mt.scratch.Texture.Height;
+        var area = run.area;
+        var (x, y, w, h) = FramePixels(area);
+        byte ab = (byte)(Math.Clamp(run.alpha, 0, 1) * 255 + 0.5f);
+        float tw = scratch.Texture.Width, th = scratch.Texture.Height;
         Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(mt.scratch.Texture.Id);
+        Rlgl.SetTexture(scratch.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         // The resolved rows run bottom-up like the engine's screen: texture v = screen y / height.
         var c = new Color32(ab, ab, ab, ab);
