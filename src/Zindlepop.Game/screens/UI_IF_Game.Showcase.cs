@@ -46,6 +46,7 @@ public partial class UI_IF_Game
     {
         var root = gameObject;
         _upShowRoot = NodeHelper.FindTheChildNode(root, "upShowRoot");
+        _upShowCard = ScreenKit.FindGo(root, "upShowCard");
         _bigShowRoot = ScreenKit.FindGo(root, "BigShowRoot");
         _backdrop = _bigShowRoot?.GetComponent<Image>();
         _showModelRoot = NodeHelper.FindTheChildNode(root, "ShowModelRoot");
@@ -152,6 +153,10 @@ public partial class UI_IF_Game
     float BigScale => CurModel?._smData?.PreviewInterfaceBigScale is { } s && s > 0 ? s : 1f;
 
     PX_DrawingBoardData _hiddenPart;
+    GameObject _upShowCard;
+
+    /// <summary>The preview's card is left empty while its model is in the big view: it goes with it.</summary>
+    void ShowPreviewCard(bool on) => ScreenKit.SetActive(_upShowCard, on);
 
     /// <summary>The part in play steps out of sight behind the big view (it would show through the backdrop).</summary>
     void ShowPartInPlay(bool on)
@@ -174,6 +179,7 @@ public partial class UI_IF_Game
         if (sm == null || _bigShowRoot == null || _showModelRoot == null) yield break;
         _bigShowRoot.SetActive(true);
         ShowPartInPlay(false);
+        ShowPreviewCard(false);
         if (_backdrop != null) _backdrop.raycastTarget = true;
         var focused = sm.SetUIFocusType(SelectedIndex);
         var a = focused?._previewRotateAngle ?? Vector3.Zero;
@@ -237,6 +243,7 @@ public partial class UI_IF_Game
         var sm = ModelInstance;
         ScreenKit.SetActive(_btnCloseShow, false);
         ShowPartInPlay(true);
+        ShowPreviewCard(true);
         if (sm == null || _upShowRoot == null)
         {
             ScreenKit.SetActive(_bigShowRoot, false);

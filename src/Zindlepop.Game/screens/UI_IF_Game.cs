@@ -204,6 +204,7 @@ public partial class UI_IF_Game : BaseUIForm
         if (_score != null) { _score.text = "0%"; _shownPercent[_score] = 0; }
         ScreenKit.SetActive(_btnFinish, false);
         ScreenKit.SetActive(_bigShowRoot, false);
+        ShowPreviewCard(true);
         ScreenKit.SetActive(_effect, false);
         ScreenKit.SetActive(_textContinue, false);
         ScreenKit.SetActive(_completeBg, false);

@@ -32,6 +32,7 @@ public class ShowcaseTests : ScreenTestBase
         Assert.True(InBigView);
         Assert.True(IsShownNode("BtnCloseShow"));
         Assert.False(IsShownNode("TextContinue"));
+        Assert.False(IsShownNode("upShowCard"), "the preview's card stayed, empty, beside the big view");
 
         Drag("BigShowRoot", new Vector2(0, 30), 6);
         Host.RunSeconds(0.3f);
@@ -47,6 +48,7 @@ public class ShowcaseTests : ScreenTestBase
         Host.RunSeconds(0.3f);
         Assert.False(InBigView);
         Assert.False(IsShownNode("BigShowRoot"));
+        Assert.True(IsShownNode("upShowCard"));
         Assert.Equal(Node("upShowRoot").transform, Model.CurSceneModel.transform.parent);
     }
 
