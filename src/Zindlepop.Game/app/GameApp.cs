@@ -51,6 +51,7 @@ public static class GameApp
         SUIFW.UiFormsContent.Register();
         PlayScreensContent.Register();
         HomeScreensContent.Register();
+        CommunityScreens.Register();
         PaintingScript.Hook();
         ServiceForms.Register();
         SceneManager.LoadScene(GameScenes.Boot);

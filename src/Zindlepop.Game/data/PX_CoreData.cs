@@ -21,6 +21,8 @@ public class PX_CoreData : Singleton<PX_CoreData>
     public bool _isItemMoving;
     public bool _isShowOfflineEarningsBall;
     public bool _isOpenOtherPage;
+    /// <summary>The shared model a community browse started from (run-time only).</summary>
+    public PX_ArtworksInfo _firstSelectArtworks;
     public ArchivedData_Character _archivedData = new();
     public PX_FileReadWirte _fileReadWirte_Character;
     public ELanguage _language = ELanguage.EN;

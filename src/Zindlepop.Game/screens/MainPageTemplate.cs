@@ -244,7 +244,7 @@ public static class MainPageTemplate
     static UiNode SettingPage() =>
         Node("SettingPage", Stretch,
             Node("Column", Column(),
-                Node("ImageBtnBG", Box(920, 1000, 0, 60),
+                Node("ImageBtnBG", Box(920, 1180, 0, 60),
                     ShadowOf(60),
                     Node("Face", Stretch, Rounded(Color.white, 60)),
                     Node("Ribbon", TopBand(150, 0), Rounded(ScreenPalette.Purple, 60),
@@ -257,7 +257,8 @@ public static class MainPageTemplate
                             Node("TextLanguageNow", Stretch, Txt("", 40, Color.white, bold: true), LabelShadow(ScreenPalette.LabelShade, 2f)))),
                     SettingRow("RowPrivacy", -740, "btn_privacy", "TextPrivacy",
                         Node("BtnGDPR", At(UiAnchor.Right, -24, 0, 250, 100), Rounded(ScreenPalette.Orange, 50, raycast: true), Btn(), With<HoverLift>(),
-                            Node("Arrow", Stretch, Txt("→", 52, Color.white, bold: true)))))),
+                            Node("Arrow", Stretch, Txt("→", 52, Color.white, bold: true)))),
+                    SettingAccountRow.Build(SettingRow, -920))),
             Do(g => g.AddComponent<UI_NP_SettingPage>()));
 }
 
