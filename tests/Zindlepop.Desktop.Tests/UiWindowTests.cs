@@ -377,6 +377,16 @@ public sealed class UiWindowTests : IDisposable
         Assert.True(Scenes.RedDominant(At(shot, centre)), $"the front part at the centre: {At(shot, centre)}");
         Assert.True(Scenes.BlueDominant(At(shot, centre + new Vector2(-100, 100) * s)), $"the back part around it: {At(shot, centre + new Vector2(-100, 100) * s)}");
         Assert.True(Scenes.Near(At(shot, Centre(badge)), Mint, 8), $"the later picture on top of the model: {At(shot, Centre(badge))}");
+
+        // A picture of an unchanged model may be kept between frames, but every change shows at once.
+        var front = holder.transform.Find("Front").GetComponent<MeshRenderer>();
+        front.sharedMaterial.color = Mint;
+        var recoloured = At(Frame(1), centre);
+        Assert.True(Scenes.GreenDominant(recoloured), $"the recoloured front part: {recoloured}");
+        holder.transform.localPosition = new Vector3(0, 400, 0);
+        var moved = Frame(1);
+        Assert.True(Scenes.GreenDominant(At(moved, centre + new Vector2(0, 400) * s)), $"the moved model: {At(moved, centre + new Vector2(0, 400) * s)}");
+        Assert.False(Scenes.GreenDominant(At(moved, centre)) || Scenes.BlueDominant(At(moved, centre)), $"nothing left where it was: {At(moved, centre)}");
     }
 
     [WindowFact]

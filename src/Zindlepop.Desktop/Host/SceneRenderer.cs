@@ -376,6 +376,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Vector3 UiKey = new(0.45f, 0.44f, 0.42f), UiSky = new(0.86f, 0.86f, 0.9f), UiGround = new(0.62f, 0.58f, 0.62f);
     float _uiLightScale = 1;
 
+    /// <summary>
+    /// Strength of the UI key light: a directional light on a UI layer (the play screen's pulsing one)
+    /// sets it, in steps of 5 % so a slow pulse does not make every preview new each frame.
+    /// </summary>
+    internal float UiLightScale
+    {
+        get
+        {
+            foreach (var l in _lights)
+            {
+                if (!l.IsAlive || !l.isActiveAndEnabled || l.type != LightType.Directional || !IsUiLayer(l.gameObject.layer)) continue;
+                float v = System.Math.Clamp(MathF.Max(l.color.r, MathF.Max(l.color.g, l.color.b)) * l.intensity, 0, 2);
+                return MathF.Round(v * 20) / 20;
+            }
+            return 1;
+        }
+    }
+
     void SetUiLight(float brightness)
     {
         if (brightness <= 0) return;
@@ -420,14 +438,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var savedView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Projection.ToRaylib(proj));
         Rlgl.SetMatrixModelView(Projection.ToRaylib(view));
-        // A directional light on a UI layer (the play screen's pulsing one) sets the key's strength.
-        _uiLightScale = 1;
-        foreach (var l in _lights)
-        {
-            if (!l.IsAlive || !l.isActiveAndEnabled || l.type != LightType.Directional || !IsUiLayer(l.gameObject.layer)) continue;
-            _uiLightScale = System.Math.Clamp(MathF.Max(l.color.r, MathF.Max(l.color.g, l.color.b)) * l.intensity, 0, 2);
-            break;
-        }
+        _uiLightScale = UiLightScale;
         SetVec3(_surface, _locLightDir, DefaultLightDirection);
         SetVec3(_surface, _locViewDir, Vector3.UnitZ);
         Raylib.SetShaderValueMatrix(_outline, _locOutlineViewProj, Projection.ToRaylib(view * proj));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Zindlepop.Engine;
 using Zindlepop.Engine.UI;
@@ -68,7 +69,10 @@ internal sealed class UiRenderer : IDisposable
         _frame = frame;
         UIFrame.Update();
         _drawn.Clear();
-        foreach (var c in cameras) if (c.targetTexture == null) _drawn.Add(c);
+        _cameraTargets.Clear();
+        foreach (var c in cameras)
+            if (c.targetTexture == null) _drawn.Add(c);
+            else _cameraTargets.Add(c.targetTexture);
         _sx = (float)renderW / System.Math.Max(1, Screen.width);
         _sy = (float)renderH / System.Math.Max(1, Screen.height);
         _renderH = renderH;
@@ -231,7 +235,80 @@ internal sealed class UiRenderer : IDisposable
         public int start, end;
         public Rect clip, area;
         public float alpha;
-        public bool hasArea, ahead;
+        public bool hasArea, ahead, fresh;
+        public ulong key;
+    }
+
+    /// <summary>A model picture kept in the scratch target: what it showed and where.</summary>
+    struct Kept
+    {
+        public ulong key;
+        public Rect area;
+        public long frame;
+    }
+
+    readonly List<Kept> _kept = new();
+    // Render textures a camera draws this frame: their pixels change without a version.
+    readonly HashSet<ETexture> _cameraTargets = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Whether the picture of this look is still in the scratch target at this place (it was shown last frame).</summary>
+    bool Reuse(ulong key, in Rect area)
+    {
+        for (int i = 0; i < _kept.Count; i++)
+        {
+            var k = _kept[i];
+            if (k.key != key || !k.area.Equals(area) || k.frame < _frame - 1) continue;
+            k.frame = _frame;
+            _kept[i] = k;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A model was copied into the scratch target here: what was kept under it is gone.</summary>
+    void Written(in Rect area, ulong key)
+    {
+        for (int i = _kept.Count - 1; i >= 0; i--)
+            if (Overlap(_kept[i].area, area) || _kept[i].frame < _frame - 1) _kept.RemoveAt(i);
+        if (key != 0) _kept.Add(new Kept { key = key, area = area, frame = _frame });
+    }
+
+    /// <summary>
+    /// Everything that decides how a run looks (0: not knowable, e.g. a material showing what a
+    /// camera draws, new every frame).
+    /// </summary>
+    ulong RunKey(in ModelRun run, uint scratch)
+    {
+        var items = UIFrame.items;
+        ulong h = 14695981039346656037UL;
+        void Mix(ulong v) { h = (h ^ v) * 1099511628211UL; h ^= h >> 29; }
+        void MixF(float f) => Mix((ulong)BitConverter.SingleToInt32Bits(f) + 0x9E3779B97F4A7C15UL);
+        Mix(scratch); Mix((ulong)Screen.width); Mix((ulong)Screen.height);
+        MixF(run.area.xMin); MixF(run.area.yMin); MixF(run.area.xMax); MixF(run.area.yMax);
+        MixF(_scene.UiLightScale);
+        for (int i = run.start; i < run.end; i++)
+        {
+            var r = items[i].renderer;
+            if (r is not MeshRenderer || r.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh) return 0;
+            Mix((ulong)RuntimeHelpers.GetHashCode(r)); Mix((ulong)r.gameObject.layer); Mix((ulong)r.sortingOrder);
+            Mix((ulong)RuntimeHelpers.GetHashCode(mesh)); Mix((ulong)mesh.version);
+            var m = items[i].world;
+            MixF(m.M11); MixF(m.M12); MixF(m.M13); MixF(m.M21); MixF(m.M22); MixF(m.M23);
+            MixF(m.M31); MixF(m.M32); MixF(m.M33); MixF(m.M41); MixF(m.M42); MixF(m.M43);
+            foreach (var mat in r.sharedMaterials)
+            {
+                if (mat == null) { Mix(1); continue; }
+                Mix((ulong)RuntimeHelpers.GetHashCode(mat)); Mix((ulong)mat.renderQueue);
+                var c = mat.color;
+                MixF(c.r); MixF(c.g); MixF(c.b); MixF(c.a);
+                if (mat.HasProperty("_Outline")) MixF(mat.GetFloat("_Outline"));
+                if (mat.HasProperty("_OutlineColor")) { var o = mat.GetColor("_OutlineColor"); MixF(o.r); MixF(o.g); MixF(o.b); MixF(o.a); }
+                var tex = mat.mainTexture;
+                if (tex is ERenderTexture && _cameraTargets.Contains(tex)) return 0;
+                if (tex != null) { Mix((ulong)RuntimeHelpers.GetHashCode(tex)); Mix((ulong)tex.version); Mix(tex.IsAlive ? 1UL : 2UL); }
+            }
+        }
+        return h == 0 ? 1 : h;
     }
 
     readonly List<ModelRun> _runs = new();
@@ -274,11 +351,11 @@ internal sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// Every model run that overlaps no other is drawn now, all in one multisampled pass, and resolved
-    /// with one copy; each is then laid in its place in the walk. Overlapping ones are drawn at their turn.
+    /// (one copy per model); each is then laid in its place in the walk. Overlapping ones are drawn at their turn.
     /// </summary>
     void DrawModelsAhead((uint msaaFbo, uint frameFbo, RenderTexture2D scratch) mt)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool any = false;
         for (int k = 0; k < _runs.Count; k++)
         {
             var r = _runs[k];
@@ -289,21 +366,32 @@ internal sealed class UiRenderer : IDisposable
             if (!alone) continue;
             r.ahead = true;
             _runs[k] = r;
-            x0 = MathF.Min(x0, r.area.xMin); y0 = MathF.Min(y0, r.area.yMin);
-            x1 = MathF.Max(x1, r.area.xMax); y1 = MathF.Max(y1, r.area.yMax);
+            any = true;
         }
-        if (x1 <= x0) return;
+        if (!any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(mt.msaaFbo);
-        foreach (var r in _runs)
+        for (int k = 0; k < _runs.Count; k++)
         {
+            var r = _runs[k];
             if (!r.ahead) continue;
+            // Most previews look the same from one frame to the next: their last picture is still in the scratch target.
+            r.key = RunKey(r, mt.scratch.Id);
+            if (r.key != 0 && Reuse(r.key, r.area)) continue;
+            r.fresh = true;
+            _runs[k] = r;
             _modelDraws++;
             _scene.DrawUiModel(Parts(r), Screen.width, Screen.height, _sx, _sy, r.area, clearColor: true);
         }
         Rlgl.DrawRenderBatchActive();
-        var (x, y, w, h) = FramePixels(Rect.MinMax(x0, y0, x1, y1));
-        Gl.BlitRect(mt.msaaFbo, (uint)mt.scratch.Id, x, y, w, h);
+        // One copy per model: their bounding box would span most of the screen (a preview at the top, thumbnails at the bottom).
+        foreach (var r in _runs)
+        {
+            if (!r.fresh) continue;
+            var (x, y, w, h) = FramePixels(r.area);
+            Gl.BlitRect(mt.msaaFbo, (uint)mt.scratch.Id, x, y, w, h);
+            Written(r.area, r.key);
+        }
         Rlgl.EnableFramebuffer(mt.frameFbo);
     }
 
@@ -613,6 +701,7 @@ internal sealed class UiRenderer : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 var (x, y, w, h) = FramePixels(run.area);
                 Gl.BlitRect(mt.msaaFbo, (uint)mt.scratch.Id, x, y, w, h);
+                Written(run.area, 0);
                 Rlgl.EnableFramebuffer(mt.frameFbo);
             }
             LayModel(run, mt.scratch);
