@@ -67,6 +67,16 @@ public static class IslandMask
     public static bool[] Compute(Vector3[] positions, Vector2[] uv, int[] triangles, int w, int h)
     {
         var mask = new bool[w * h];
+        Visit(uv, triangles, w, h, (texel, _, _, _) => mask[texel] = true);
+        return mask;
+    }
+
+    /// <summary>Called per texel a triangle covers or pads: texel index, first corner's index in the triangle list, barycentric weights (negative outside), texels outside.</summary>
+    public delegate void TexelVisitor(int texel, int triangle, Vector3 weights, float outside);
+
+    /// <summary>Every texel within <see cref="Padding"/> of each triangle, triangle by triangle.</summary>
+    public static void Visit(Vector2[] uv, int[] triangles, int w, int h, TexelVisitor visit)
+    {
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
             var a = new Vector2(uv[triangles[i]].X * w - 0.5f, uv[triangles[i]].Y * h - 0.5f);
@@ -91,10 +101,9 @@ public static class IslandMask
                     if (wt.X < -EdgeEpsilon) d = MathF.Max(d, -wt.X / g.X);
                     if (wt.Y < -EdgeEpsilon) d = MathF.Max(d, -wt.Y / g.Y);
                     if (wt.Z < -EdgeEpsilon) d = MathF.Max(d, -wt.Z / g.Z);
-                    if (d <= Padding) mask[y * w + x] = true;
+                    if (d <= Padding) visit(y * w + x, i, wt, d);
                 }
         }
-        return mask;
     }
 
     /// <summary>A mask as bits, 64 texels to a word: an eighth of the room, for keeping.</summary>

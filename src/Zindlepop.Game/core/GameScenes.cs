@@ -10,6 +10,9 @@ public static class GameScenes
     public const string Loading = "Loading";
     public const string Main = "Main";
     public const int ModelTextureSize = 512;
+    /// <summary>The round stage under the model: radius, height and where its foot stands.</summary>
+    public const float StageRadius = 1.5f, StageHeight = 0.22f;
+    public static readonly Vector3 StagePosition = new(0, -1.45f, 0);
 
     public static void RegisterAll()
     {
@@ -41,10 +44,10 @@ public static class GameScenes
         PaintingScene.BuildBackground(cam, Backdrop(180, 640));
 
         var stage = new GameObject("Stage");
-        stage.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Pedestal(1.5f, 0.22f);
+        stage.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Pedestal(StageRadius, StageHeight);
         stage.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Stage", color = new Color(1f, 0.78f, 0.82f, 1f) };
-        stage.transform.position = new Vector3(0, -1.45f, 0);
-        stage.AddComponent<StageCutaway>()._top = 0.22f;
+        stage.transform.position = StagePosition;
+        stage.AddComponent<StageCutaway>()._top = StageHeight;
 
         var cap = PaintingScene.BuildStudio(ModelTextureSize);
         if (PX_Game.HasInstance) PX_Game._instance._modelTexture = cap.targetTexture;

@@ -134,7 +134,7 @@ public class CatalogueContentTests : DataTestBase
 
     [Theory]
     [MemberData(nameof(ModelNames))]
-    public void Total_value_is_the_island_count_and_painting_everything_reaches_it(string name)
+    public void Total_value_lies_within_the_islands_and_painting_everything_reaches_it(string name)
     {
         var template = Resources.Load<GameObject>(CatalogueContent.TemplateFolder + name);
         var start = template.GetComponentsInChildren<PX_DrawingBoardData>(true).ToDictionary(b => b.name, b => (Texture2D)b.GetComponent<MeshRenderer>().sharedMaterials[0].mainTexture);
@@ -144,19 +144,20 @@ public class CatalogueContentTests : DataTestBase
             var row = GameDataTable.GetTableDrawingBoardDataData(b._id);
             var tex = start[b.name];
             var px = tex.GetPixels32();
-            // Only the two unpainted values appear; the counter's rule applied to the islands painted over is the total.
+            // Only the two unpainted values appear; the total is the islands' texels that shots reach, most of them.
             Assert.All(px, c => Assert.True((c.r == 220 && c.g == 220 && c.b == 220) || (c.r == 0 && c.g == 0 && c.b == 0)));
             Assert.Equal(0, PixelCount.CountAll(px, tex.width, tex.height, b._totalCounter.DownsampleSteps));
             var full = px.Select(c => c.r == 220 ? new Color32(255, 90, 120, 255) : c).ToArray();
-            Assert.Equal(row.TotalValue, PixelCount.CountAll(full, tex.width, tex.height, b._totalCounter.DownsampleSteps) << b._totalCounter.DownsampleSteps);
+            int islands = PixelCount.CountAll(full, tex.width, tex.height, b._totalCounter.DownsampleSteps) << b._totalCounter.DownsampleSteps;
+            Assert.InRange(row.TotalValue, islands * 0.75, islands);
 
-            // A ball big enough for the whole part paints it to (almost exactly) the total.
+            // A ball big enough for the whole part paints all of the islands, past the total.
             var painter = new GameObject("painter").AddComponent<SpherePainter>();
             painter.Radius = 50;
             painter.Color = new Color(1, 0.3f, 0.4f, 1);
             painter.Stamp(b.transform.position);
             b._totalCounter.Count(b._paintableTexture);
-            Assert.InRange(b._totalCounter.Maximum, row.TotalValue * 0.995, row.TotalValue * 1.005);
+            Assert.InRange(b._totalCounter.Maximum, islands * 0.995, islands * 1.005);
             EngineObject.Destroy(painter.gameObject);
         }
         EngineObject.Destroy(model);

@@ -73,7 +73,7 @@ public static class CatalogueTables
                 float yaw = e.Y + (centre.Z > 0.35f && MathF.Abs(centre.Z) > MathF.Abs(centre.X) ? 180 : 0);
                 rows.Add(new()
                 {
-                    ("ID", part.Def.Id), ("Name", $"{m.Name} {part.Def.Node}"), ("TotalValue", part.IslandTexels),
+                    ("ID", part.Def.Id), ("Name", $"{m.Name} {part.Def.Node}"), ("TotalValue", PaintReach.Count(part, R(sceneScale))),
                     ("PreviewRotateAngle", $"{(int)e.X},{(int)Wrap(yaw)},{(int)e.Z}"),
                     ("UIModelRotateAngle", $"{(int)turn.X},{(int)Wrap(turn.Y)},{(int)turn.Z}"),
                     ("UIScale", R(uiScale)), ("UIOutline", Outline), ("SceneScale", R(sceneScale)), ("SceneOutline", Outline),
