@@ -295,7 +295,9 @@ public class PX_CommunitySystem : Singleton<PX_CommunitySystem>
         var info = Parse<CC_CB_ModelIconInfo>(str, "RefreshModelIcon");
         if (info == null || info.code != 200 || info.data == null)
         {
-            Debug.LogError("~~~RefreshModelIcon: Fail");
+            // A model nobody has shared yet has no ranking picture: the usual case, not a fault.
+            var code = info?.code ?? Refusal(str)?.code;
+            Debug.Log(code == 404 ? LogLevel.Info : LogLevel.Error, "~~~RefreshModelIcon: Fail");
             return;
         }
         var art = new PX_ArtworksInfo { _previewURL = info.data.modelPreview, _modelName = info.data.modelName };
