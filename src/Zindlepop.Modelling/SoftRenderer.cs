@@ -194,10 +194,10 @@ public sealed class SoftRenderer
                 float sky = 0.5f + 0.5f * n.Y;
                 float ambient = 0.36f + 0.16f * sky;
                 var h = Vector3.Normalize(light + view);
-                float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(n, h)), 36f) * 0.22f;
+                float shine = MathF.Pow(MathF.Max(0, Vector3.Dot(n, h)), 36f) * 0.22f;
                 float rim = MathF.Pow(1 - MathF.Max(0, Vector3.Dot(n, view)), 3f) * 0.10f;
                 float lit = ambient + key * key * 0.62f + fil;
-                var rgb = new Vector3(baseCol.X, baseCol.Y, baseCol.Z) * lit + new Vector3(spec + rim);
+                var rgb = new Vector3(baseCol.X, baseCol.Y, baseCol.Z) * lit + new Vector3(shine + rim);
                 rgb = Vector3.Clamp(rgb, Vector3.Zero, Vector3.One);
                 _depth[idx] = z;
                 _color[idx] = new Vector4(rgb, 1f);

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Zindlepop.Desktop.Tests;
 
 /// <summary>The same UI script run by the `zindlepop` executable in the window and headless reads the same forms.</summary>
@@ -16,21 +14,8 @@ public sealed class ShowcaseScriptProcessTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    (int code, string output, string error) Run(bool headless, string script)
-    {
-        var file = Path.Combine(_dir, "s.txt");
-        File.WriteAllText(file, script);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zindlepop.dll"));
-        if (headless) psi.ArgumentList.Add("--headless");
-        foreach (var a in new[] { "--script", file, "--data-dir", Path.Combine(_dir, headless ? "h" : "w"), "--log-level", "error" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(180_000), "the game did not end");
-        return (p.ExitCode, output, err.Result);
-    }
+    (int code, string output, string error) Run(bool headless, string script) =>
+        GameProcess.RunScript(_dir, "s.txt", headless, script);
 
     static string[] FormLines(string output) =>
         output.Replace("\r", "").Split('\n').Where(l => (l.StartsWith("form ") && !l.StartsWith("form MainPage1 ") && !l.StartsWith("form Guide ")) || l.StartsWith("ui: ")).ToArray();

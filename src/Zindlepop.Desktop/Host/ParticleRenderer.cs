@@ -29,8 +29,8 @@ internal sealed class ParticleRenderer
                 float edge = Math.Clamp((1f - MathF.Sqrt(r2)) * n * 0.5f, 0f, 1f);
                 var nn = new Vector3(u, v, MathF.Sqrt(MathF.Max(0, 1 - r2)));
                 float diffuse = 0.55f + 0.45f * MathF.Max(0, Vector3.Dot(nn, light));
-                float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Normalize(light + Vector3.UnitZ), nn)), 40f) * 0.55f;
-                float c = Math.Clamp(diffuse + spec, 0f, 1.3f);
+                float shine = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Normalize(light + Vector3.UnitZ), nn)), 40f) * 0.55f;
+                float c = Math.Clamp(diffuse + shine, 0f, 1.3f);
                 // Highlights go towards white past the tint.
                 byte g = (byte)(Math.Min(1f, c) * 255);
                 t.Pixels[y * n + x] = new Color32(g, g, g, (byte)(edge * 255));
