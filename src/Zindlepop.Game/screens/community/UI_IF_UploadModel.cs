@@ -84,7 +84,7 @@ public class UI_IF_UploadModel : BaseUIForm, IUploadFormRelays
 
     public override void RefreshLanguage()
     {
-        SetLabel("TextTips", 203);
+        SetLabel("TextTips/Label", 203);
         SetLabel("CaptionZindle", 200);
         SetLabel("CaptionUpload", 201);
         SetLabel("CaptionRank", 202);
@@ -357,7 +357,8 @@ public class UI_IF_UploadModel : BaseUIForm, IUploadFormRelays
                         Caption("CaptionShop", At(UiAnchor.Bottom, 0, -100, 200, 40), "Shop"),
                         Inactive)),
                 Node("bottom", BottomBand(430),
-                    Node("TextTips", At(UiAnchor.Top, 0, 10, 900, 90), Rounded(new Color(1, 1, 1, 0.85f), 45),
+                    // Above the row and the guide's bubble over "BtnSelectBG", which would hide it.
+                    Node("TextTips", At(UiAnchor.Top, 0, TipsAboveRow, 900, 90), Rounded(new Color(1, 1, 1, 0.85f), 45),
                         Node("Label", Fill(30, 0, 30, 0), Txt("", 34, ScreenPalette.Ink, bold: true, wrap: true))),
                     BottomButton("BtnSelectBG", -330, "tool_bg", "CaptionBG", "Background", 150),
                     BottomButton("BtnModelRank", -115, "btn_rank", "CaptionRank", "Ranking", 150,
@@ -381,6 +382,9 @@ public class UI_IF_UploadModel : BaseUIForm, IUploadFormRelays
             Node("UILightUpload", Layer(PX_ConstData.Layer_UI), With<Light>(l => { l.type = LightType.Directional; l.intensity = 1f; })),
             Do(g => g.AddComponent<UI_IF_UploadModel>())
         ).Build();
+
+    /// <summary>How far the tip pill's top stands above the bottom band.</summary>
+    const float TipsAboveRow = 100;
 
     /// <summary>A round button of the bottom row with its caption.</summary>
     internal static UiNode BottomButton(string name, float x, string icon, string caption, string text, float size, params object[] children) =>
