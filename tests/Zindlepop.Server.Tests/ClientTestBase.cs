@@ -38,6 +38,9 @@ public abstract class ClientTestBase : IAsyncLifetime
         Debug.WriteToStderr = false;
         Application.ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Assert.True(WaitFor(() => PX_Game.HasInstance && PX_Game._instance.GameState == EGameState.GameMain), "the game did not reach its home screen");
+        // The home screen asks the ad-offer server for an offer once it is up: a test starts after that exchange.
+        Assert.True(WaitFor(() => { lock (Sent) return Sent.Any(r => IsOfferRequest(r) && r.isDone); }), "the home screen did not ask for an offer");
+        Host.RunFrames(2);
         lock (Sent) Sent.Clear();
     }
 
@@ -74,6 +77,8 @@ public abstract class ClientTestBase : IAsyncLifetime
         }
         return done();
     }
+
+    protected static bool IsOfferRequest(WebRequest r) => r.url.Contains("/ads/v1/offer?", StringComparison.Ordinal);
 
     protected bool Logged(string text) { lock (Log) return Log.Any(l => l.Text.Contains(text)); }
 

@@ -169,6 +169,8 @@ public sealed class ClientWireTests : ClientTestBase
     {
         File.WriteAllText(Path.Combine(Server.DataDir, "offers.json"), """{"offers":[{"offer_id":3,"offer_name":"Blocks","click_url":"https://x.example/{affid}","creative_url":""}]}""");
         Assert.Equal(Server.Server.Url + "/ads/v1", Client._baseURL1);
+        // The home screen's own request (no offers then) is answered already.
+        PX_WindowAD._instance.offerInfo = null;
         Client.SendGet(new WA_Offer { package_name = "com.zindlepop.game", platform = "android" });
         Assert.True(WaitFor(() => PX_WindowAD._instance.offerInfo != null));
         var offer = PX_WindowAD._instance.offerInfo;

@@ -1,76 +1,215 @@
+using System.Net;
+using System.Text;
 using System.Text.Json.Nodes;
+using SUIFW;
+using Zindlepop.App;
 using Zindlepop.Engine;
+using Zindlepop.Engine.UI;
 
 namespace Zindlepop.Server.Tests;
 
-/// <summary>The window ad against the server's offer routes.</summary>
+/// <summary>The window ad of the home screen against the server's offer routes, driven by clicks.</summary>
 public sealed class WindowAdTests : ClientTestBase
 {
     static PX_WindowAD Ad => PX_WindowAD._instance;
 
-    [Fact]
-    public void Without_offers_the_panel_has_nothing_to_show()
+    static UI_IF_MainPage1 Home => (UI_IF_MainPage1)UIManager.GetInstance().GetUI(SysDefine.UI_PATH_MAINPAGE1);
+
+    static GameObject Panel => NodeHelper.FindTheChildNode(Home.gameObject, "WindowAD").gameObject;
+
+    static RawImage Picture => NodeHelper.GetTheChildNodeComponetScripts<RawImage>(Home.gameObject, "ImgWindowAD");
+
+    void Script(params string[] lines) =>
+        new ScriptRunner(Host, new StringWriter()).Run(lines.SelectMany(l => l.StartsWith("click ") ? new[] { "frames 12", l } : new[] { l }));
+
+    /// <summary>A player past the newbie guide, whose screen would otherwise lie over the gallery.</summary>
+    void GuideDone()
     {
-        Ad.Init();
-        Assert.True(WaitFor(() => Logged("~~~AD List Null")));
-        Assert.False(Ad.HasOffer);
-        Assert.True(Ad.IsLoackAD(out var none));
-        Assert.Null(none);
-        Assert.Null(Ad.PlayAD());
-        Host.RunFrames(3);
-        Assert.Equal(0, Server.Server.Store.CountAdEventsAsync("impression").GetAwaiter().GetResult());
+        var guide = PX_NewbieGuide._instance._guideInfo;
+        guide._guideStart = -1;
+        PX_CoreData._instance.RefreshNewbieGuide(guide);
+        Assert.True(WaitFor(() => Home != null && Home.IsShow()), "the home screen is not shown");
+        UI_Diplomats._instance.CloseUI(SysDefine.UI_Path_Guide);
+        Host.RunFrames(10);
     }
 
+    int Events(string kind) => Server.Server.Store.CountAdEventsAsync(kind).GetAwaiter().GetResult();
+
+    List<(LogLevel Level, string Text)> Complaints() { lock (Log) return Log.Where(l => l.Level >= LogLevel.Warning).ToList(); }
+
     [Fact]
-    public async Task An_offer_is_fetched_once_shown_from_its_file_and_its_impressions_and_clicks_reported()
+    public void Without_offers_the_home_screen_shows_no_panel_and_complains_about_nothing()
     {
-        var p = await Server.LoginAsync("Promoter");
-        var id = await Server.UploadAsync(p, "Duck", (Pictures.Texture(900), new[] { "Body" }));
-        var picture = (string)(await Server.GetAsync($"api/v2/detail/{id}"))["data"]["modelPreview"];
-        File.WriteAllText(Path.Combine(Server.DataDir, "offers.json"), new JsonObject
+        GuideDone();
+        Host.RunFrames(60);
+        Assert.True(Ad.IsInited, "the home screen did not start the window ad");
+        Assert.True(Logged("~~~AD List Null"));
+        Assert.False(Ad.HasOffer);
+        Assert.False(Panel.activeSelf);
+        Assert.Null(Ad.PlayAD());
+        Host.RunFrames(3);
+        Assert.Equal(0, Events("impression"));
+        Assert.Empty(Complaints());
+        lock (Sent) Assert.Empty(Sent);
+    }
+
+    static async Task<JsonObject> OneOffer(TestServer server)
+    {
+        var p = await server.LoginAsync("Promoter");
+        var id = await server.UploadAsync(p, "Duck", (Pictures.Texture(900), new[] { "Body" }));
+        var picture = (string)(await server.GetAsync($"api/v2/detail/{id}"))["data"]["modelPreview"];
+        return new JsonObject
         {
             ["offers"] = new JsonArray(new JsonObject
             {
                 ["offer_id"] = 31, ["offer_name"] = "Block Town", ["creative_url"] = picture,
                 ["click_url"] = "https://store.example/app?id={appid}&aff={affid}&t={tid}&ad={advertisingId}&again={appid}",
             }),
-        }.ToJsonString());
+        };
+    }
+
+    [Fact]
+    public async Task An_offer_shows_its_picture_on_the_gallery_reports_what_the_player_sees_and_presses_and_is_kept_on_disk()
+    {
+        // Set up before the game starts, as an operator would.
+        File.WriteAllText(Path.Combine(Server.DataDir, "offers.json"), (await OneOffer(Server)).ToJsonString());
+        RestartGame();
 
         var opened = new List<string>();
         Application.UrlOpened += opened.Add;
         try
         {
-            Ad.Init();
-            Assert.True(WaitFor(() => Ad._networkADInof != null), "the offer's creative did not arrive");
+            GuideDone();
+            Assert.True(WaitFor(() => Panel.activeInHierarchy), "the panel did not appear");
+            var downloads = Server.Log.Lines.Count(l => l.Contains("GET /pictures/"));
+            Assert.Equal(1, downloads);
             Assert.Equal(31, PX_CoreData._instance._archivedData._windowsADIdentifier);
             Assert.Equal(Pictures.Preview, File.ReadAllBytes(Path.Combine(GameDir, PX_WindowAD.VideoFile)));
-            Assert.False(Ad.IsLoackAD(out var shown));
-            Assert.Equal(("Block Town", Path.Combine(GameDir, PX_WindowAD.VideoFile)), (shown.offer_name, shown.creative_url));
-            Assert.Equal(Texture2D.FromPng(Pictures.Preview).GetPixels32(), Ad.CurrentPicture().GetPixels32());
+            Assert.Equal(Texture2D.FromPng(Pictures.Preview).GetPixels32(), ((Texture2D)Picture.texture).GetPixels32());
+            Assert.Equal("Block Town", NodeHelper.GetTheChildNodeComponetScripts<Text>(Home.gameObject, "TextWindowAD").text);
+            Assert.True(WaitFor(() => Events("impression") == 1), "no impression was reported");
 
-            Ad.PlayAD();
-            Ad.ClickAD();
-            Assert.True(WaitFor(() => Server.Server.Store.CountAdEventsAsync("click").GetAwaiter().GetResult() == 1));
-            Assert.Equal(1, await Server.Server.Store.CountAdEventsAsync("impression"));
+            // Another tab hides it; coming back is another impression.
+            Script("click ToggleSetting", "frames 5");
+            Assert.False(Panel.activeInHierarchy);
+            Script("click ToggleModel", "frames 5");
+            Assert.True(Panel.activeInHierarchy);
+            Assert.True(WaitFor(() => Events("impression") == 2));
+
+            // A press opens the store link through the web form and reports the click.
+            Script("click BtnWindowAD", "frames 3");
+            Assert.True(UI_Diplomats._instance.IsShown(SysDefine.UI_PATH_WEB));
             var url = Assert.Single(opened);
             Assert.StartsWith("https://store.example/app?id=com.zindlepop.game&aff=Block%20Town&t=", url);
             Assert.EndsWith("&again={appid}", Uri.UnescapeDataString(url));
+            Assert.True(WaitFor(() => Events("click") == 1), "no click was reported");
+            Assert.True(WaitFor(() => !UI_Diplomats._instance.IsShown(SysDefine.UI_PATH_WEB), 5), "the web notice stayed");
 
-            // Next start: the creative on disk is used, nothing is downloaded again.
+            // Closed, it stays away for the run.
+            Script("click BtnCloseWindowAD", "frames 5");
+            Assert.False(Panel.activeInHierarchy);
+            Script("click ToggleSetting", "frames 5", "click ToggleModel", "frames 5");
+            Assert.False(Panel.activeInHierarchy);
+            Assert.Equal(2, Events("impression"));
+            Assert.Single(opened);
+
+            // The next start shows the picture kept on disk; nothing is downloaded again.
             RestartGame();
-            lock (Sent) Sent.Clear();
-            PX_WindowAD._instance.Init();
-            Assert.True(WaitFor(() => PX_WindowAD._instance._networkADInof != null));
-            lock (Sent) Assert.DoesNotContain(Sent, r => r.url == picture);
+            GuideDone();
+            Assert.True(WaitFor(() => Panel.activeInHierarchy), "the panel did not appear after a restart");
+            Assert.Equal(Texture2D.FromPng(Pictures.Preview).GetPixels32(), ((Texture2D)Picture.texture).GetPixels32());
+            Assert.Equal(downloads, Server.Log.Lines.Count(l => l.Contains("GET /pictures/")));
+            Assert.True(WaitFor(() => Events("impression") == 3));
 
-            // Offline, the panel falls back to the built-in offer (none is set here: nothing to show).
+            // Offline, the panel falls back to the built-in offer: none is set here, so it goes.
             Application.ReachabilityProvider = () => NetworkReachability.NotReachable;
-            Assert.True(PX_WindowAD._instance.IsLoackAD(out var offline));
+            Host.RunFrames(3);
+            Assert.False(Panel.activeInHierarchy);
+            Assert.True(Ad.IsLoackAD(out var offline));
             Assert.Null(offline);
+            Assert.Empty(Complaints());
         }
         finally
         {
             Application.UrlOpened -= opened.Add;
         }
+    }
+
+    /// <summary>What a broken ad-offer server answers (kind of answer, body), and the one line that says what went wrong.</summary>
+    public static TheoryData<string, string, string> BrokenAnswers() => new()
+    {
+        { "offer", "<html>busy</html>", "~~~AD Pull Abnormal:  the answer is not an offer list" },
+        { "offer", """{"code":200,"offers":[{"offer_id":"seven"}]}""", "~~~AD Pull Abnormal:  the answer is not an offer list" },
+        { "offer", """{"code":400,"msg":"unknown package"}""", "~~~AD Pull Abnormal:  unknown package" },
+        { "offer", """{"code":200,"offers":[{"offer_id":5,"offer_name":"X","click_url":"https://x.example","creative_url":""}]}""", "~~~AD Pull Abnormal:  offer 5 has no creative" },
+        { "offer", """{"code":200,"offers":[{"offer_id":5,"offer_name":"X","click_url":"https://x.example","creative_url":"file:///etc/passwd"}]}""", "bad address 'file:///etc/passwd'" },
+        // The creative is fetched but is not a picture (a video this build cannot read).
+        { "creative", "not a picture at all", "~~~window ad: the creative is not a picture this build can show" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenAnswers))]
+    public void A_broken_offer_answer_is_one_clear_line_and_no_panel_and_the_game_goes_on(string broken, string body, string line)
+    {
+        using var fake = new FixedAnswers();
+        fake.Offer = broken == "offer" ? body :
+            $$"""{"code":200,"offers":[{"offer_id":6,"offer_name":"Y","click_url":"https://y.example","creative_url":"{{fake.Url}}/creative.mp4"}]}""";
+        fake.Creative = body;
+        File.WriteAllText(Path.Combine(GameDir, GameSettings.FileName),
+            new JsonObject { ["game_server_url"] = Server.Server.Url, ["ad_offer_url"] = fake.Url + "/ads/v1" }.ToJsonString());
+        RestartGame();
+        GuideDone();
+        Host.RunFrames(60);
+        if (broken == "creative") Assert.True(WaitFor(() => Logged(line)));
+
+        Assert.False(Panel.activeInHierarchy);
+        var complaints = Complaints();
+        var one = Assert.Single(complaints);
+        Assert.Contains(line, one.Text);
+        Assert.Equal(0, Events("impression"));
+
+        // The game goes on: the community tab lists from the game server.
+        Script("click ToggleShare", "frames 3");
+        Assert.True(WaitFor(() => { lock (Sent) return Sent.Any(r => r.url.Contains("/api/v2/hotest") && r.isDone && r.responseCode == 200); }));
+        Script("click ToggleModel", "frames 30");
+        Assert.False(Panel.activeInHierarchy);
+        Assert.Single(Complaints());
+    }
+
+    /// <summary>An ad-offer server on loopback that answers every offer request and every creative with fixed texts.</summary>
+    sealed class FixedAnswers : IDisposable
+    {
+        readonly HttpListener _http = new();
+        public string Url { get; }
+        public string Offer = "", Creative = "";
+
+        public FixedAnswers()
+        {
+            using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Url = $"http://127.0.0.1:{port}";
+            _http.Prefixes.Add(Url + "/");
+            _http.Start();
+            _ = Task.Run(Serve);
+        }
+
+        async Task Serve()
+        {
+            while (_http.IsListening)
+            {
+                HttpListenerContext ctx;
+                try { ctx = await _http.GetContextAsync(); }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+                var bytes = Encoding.UTF8.GetBytes(ctx.Request.Url!.AbsolutePath.EndsWith("/offer") ? Offer : Creative);
+                ctx.Response.StatusCode = 200;
+                ctx.Response.ContentLength64 = bytes.Length;
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                ctx.Response.Close();
+            }
+        }
+
+        public void Dispose() => _http.Close();
     }
 }

@@ -34,6 +34,12 @@ public static class EmbeddedServer
         }
     }
 
+    /// <summary>True once the server has started, without waiting for it.</summary>
+    public static bool IsStarted
+    {
+        get { lock (s_lock) return s_running is { IsCompletedSuccessfully: true }; }
+    }
+
     /// <summary>The running server's URL, waiting for its start; "" when there is none or it failed to start.</summary>
     public static string WaitForUrl()
     {

@@ -201,6 +201,8 @@ public class PX_ServerCommunication : Singleton<PX_ServerCommunication>
             case EPostType.RefreshModleDetail: cs.CB_RefreshModleDetail(str); break;
             case EPostType.RefreshModelRank: cs.CB_RefreshModelRank(str); break;
             case EPostType.RefreshModelIcon: cs.CB_RefreshModelIcon(str); break;
+            // Reports and the like-count clear expect nothing back: routine. A kind without a handler is a fault.
+            case EPostType.Impression or EPostType.Click or EPostType.ClearGiveState: Debug.Log("~~~Server callback: " + type + " str"); break;
             default: Debug.LogError("~~~Server callback: " + type + " str"); break;
         }
     }

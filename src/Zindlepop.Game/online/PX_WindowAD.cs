@@ -25,6 +25,9 @@ public class PX_WindowAD : Singleton<PX_WindowAD>
 
     public bool IsInited => _downLoad != null;
 
+    /// <summary>Opens an offer's link (a web address) in the system browser; the screens put their web form here.</summary>
+    public static Action<string> OpenLink = PX_Tools.OpenURL;
+
     string LocalFile => Path.Combine(Application.persistentDataPath, VideoFile);
 
     public void Init()
@@ -129,15 +132,19 @@ public class PX_WindowAD : Singleton<PX_WindowAD>
         if (offer == null) return null;
         if (offer == _networkADInof)
         {
+            string problem;
             try
             {
-                return Texture2D.FromPng(File.ReadAllBytes(LocalFile));
+                var pic = Texture2D.FromPng(File.ReadAllBytes(LocalFile));
+                if (pic != null) return pic;
+                problem = "not a PNG";
             }
             catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
             {
-                Debug.LogWarning("~~~window ad: the creative is not a picture this build can show: " + e.Message);
-                return null;
+                problem = e.Message;
             }
+            Debug.LogWarning("~~~window ad: the creative is not a picture this build can show: " + problem);
+            return null;
         }
         return string.IsNullOrEmpty(offer.creative_url) ? null : Resources.LoadQuiet<Texture2D>(offer.creative_url);
     }
@@ -166,7 +173,7 @@ public class PX_WindowAD : Singleton<PX_WindowAD>
         if (offer == null) return;
         PX_CoreData._instance.SaveData();
         var url = ClickUrl(offer);
-        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https") PX_Tools.OpenURL(url);
+        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https") OpenLink(url);
         else Debug.LogError("~~~window ad: the offer's link is not a web address: " + url);
         ReportClick(new WA_Click
         {

@@ -22,6 +22,9 @@ public static class HomeScreensContent
     /// <summary>Builds the tools tab's page (the third page of "MainPage1"); while null it is <see cref="UI_NP_ToolsPage"/>.</summary>
     public static Func<UiNode> ToolsPage;
 
+    /// <summary>Builds the window-ad panel laid over the home form's pages; while null the home form has none.</summary>
+    public static Func<UiNode> WindowAdPanel;
+
     public static void Register()
     {
         Form(SysDefine.UI_PATH_MAINPAGE1, MainPageTemplate.Build);

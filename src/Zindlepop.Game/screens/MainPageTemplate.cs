@@ -55,6 +55,7 @@ public static class MainPageTemplate
                     Rounded(UiArt.Hex("4B3B8F"), 40),
                     Node("ImgNoNet", At(UiAnchor.Left, 16, 0, 64, 64), Img(ScreenArt.Icon("no_network"), Color.white)),
                     Node("TextNoNet", Fill(90, 0, 20, 0), Txt("", 36, Color.white, bold: true)))),
+            HomeScreensContent.WindowAdPanel?.Invoke(),
             Node("SettintChinaRoot", At(UiAnchor.TopLeft, 24, -100, 300, 300), Inactive,
                 Node("BtnSetting_China", Box(1, 1)),
                 ScreenKit.IconButton("BtnSound_China", At(UiAnchor.Top, 0, 0, 120, 120), "btn_sound_on",

@@ -113,7 +113,7 @@ public class UI_IF_Web : DialogForm
 {
     public const float ShowFor = 1.5f;
     public string Url { get; private set; } = "";
-    Coroutine _close;
+    float _shownAt;
 
     public override void Init() => SetPopUp(UIFormLucenyType.Translucence);
 
@@ -126,17 +126,12 @@ public class UI_IF_Web : DialogForm
         else Debug.LogError("~~~web: not a web address, not opened: " + Url);
     }
 
-    public override void Refresh()
-    {
-        if (_close != null) StopCoroutine(_close);
-        _close = StartCoroutine(CloseSoon());
-    }
+    // Timed by the frame loop: the form is still inactive when it is refreshed, so a routine could not start then.
+    public override void Refresh() => _shownAt = Time.time;
 
-    IEnumerator CloseSoon()
+    public override void onUpdate()
     {
-        yield return new WaitForSeconds(ShowFor);
-        _close = null;
-        CloseUIForm();
+        if (Time.time - _shownAt >= ShowFor) CloseUIForm();
     }
 
     public static GameObject BuildTemplate() =>

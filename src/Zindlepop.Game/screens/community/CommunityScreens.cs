@@ -23,6 +23,8 @@ public static class CommunityScreens
         Form(SysDefine.UI_PATH_MODELRANK, UI_IF_ModelRank.BuildTemplate);
         Form(SysDefine.UI_PATH_OTHERPAGE, UI_IF_OtherPage.BuildTemplate);
         HomeScreensContent.CommunityPage = UI_NP_SharePage.Build;
+        HomeScreensContent.WindowAdPanel = Kq_MovPlay.Build;
+        PX_WindowAD.OpenLink = url => UI_Diplomats._instance.OpenWeb(url);
         // The upload's preview is cut from the last drawn frame.
         PX_Tools.ScreenGrabber ??= ScreenCapture.CaptureScreenshotAsTexture;
         PX_FB._instance.SignInRequested -= OpenSignIn;
