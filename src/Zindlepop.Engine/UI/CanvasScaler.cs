@@ -17,6 +17,12 @@ public sealed class CanvasScaler : UIBehaviour
     /// <summary>0 matches width, 1 matches height (in between: a blend in log space).</summary>
     public float matchWidthOrHeight { get; set; }
     public float scaleFactor { get; set; } = 1f;
+    /// <summary>
+    /// Expand only: in a window squatter than the reference the canvas may be as short as this many
+    /// units (0 = always the reference height). A landscape window then gets a readable scale instead
+    /// of the whole portrait height squeezed into it; screens anchor to the canvas edges.
+    /// </summary>
+    public float expandMinHeight { get; set; }
 
     /// <summary>Reference units to pixels for a screen (or viewport) of this size.</summary>
     public float ComputeScale(float width, float height)
@@ -27,7 +33,7 @@ public sealed class CanvasScaler : UIBehaviour
         float sx = width / r.X, sy = height / r.Y;
         return screenMatchMode switch
         {
-            ScreenMatchMode.Expand => MathF.Min(sx, sy),
+            ScreenMatchMode.Expand => MathF.Min(sx, expandMinHeight > 0 ? height / MathF.Min(r.Y, expandMinHeight) : sy),
             ScreenMatchMode.Shrink => MathF.Max(sx, sy),
             _ => MathF.Pow(2, Mathf.Lerp(MathF.Log2(sx), MathF.Log2(sy), matchWidthOrHeight)),
         };

@@ -285,6 +285,48 @@ public class ContentSizeFitter : UIBehaviour
     }
 }
 
+/// <summary>
+/// Shrinks its rectangle about its pivot (never grows it) so it stays inside its parent's with
+/// <see cref="padding"/> units clear: a panel laid out for the full portrait height still shows whole
+/// on a shorter canvas (a wide window). Works on top of a scale others set (pop-in animations).
+/// </summary>
+public class ShrinkToFit : UIBehaviour
+{
+    /// <summary>Clear space kept to the parent's edges (bars the panel must not cover).</summary>
+    public RectOffset padding { get; set; } = new();
+    /// <summary>The fit applied at the last layout (1 = the node fits as it is).</summary>
+    public float fit { get; private set; } = 1f;
+    Vector3 _set = new(float.NaN);
+    Vector3 _base = Vector3.One;
+
+    internal void Fit()
+    {
+        var rt = rectTransform;
+        if (rt.parent is not RectTransform parent) return;
+        // A scale someone else wrote since our last fit is the new base; otherwise keep ours.
+        if (rt.localScale != _set) _base = rt.localScale;
+        var own = rt.rect;
+        var room = parent.rect;
+        var p = rt.localPosition;
+        float s = 1f;
+        static float Side(float space, float extent) => extent > 0.01f ? space / extent : float.PositiveInfinity;
+        s = MathF.Min(s, Side(p.X - room.xMin - padding.left, -own.xMin));
+        s = MathF.Min(s, Side(room.xMax - padding.right - p.X, own.xMax));
+        s = MathF.Min(s, Side(p.Y - room.yMin - padding.bottom, -own.yMin));
+        s = MathF.Min(s, Side(room.yMax - padding.top - p.Y, own.yMax));
+        fit = Math.Clamp(s, 0.05f, 1f);
+        _set = new Vector3(_base.X * fit, _base.Y * fit, _base.Z);
+        rt.localScale = _set;
+    }
+
+    protected override void OnDisable()
+    {
+        // Leave the node as others set it, so a later show starts from their scale.
+        if (rectTransform.localScale == _set) rectTransform.localScale = _base;
+        _set = new Vector3(float.NaN);
+    }
+}
+
 /// <summary>What a rectangle reports to layout: the largest of its layout element, layout group and text/picture sizes.</summary>
 public static class LayoutUtility
 {
@@ -385,6 +427,9 @@ public static class LayoutSystem
             if (comps[i] is ContentSizeFitter f && f.enabled && !f._destroyed) f.SetLayout(axis);
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is LayoutGroup g && g.enabled && !g._destroyed) g.SetLayout(axis);
+        if (axis == 1)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ShrinkToFit f && f.enabled && !f._destroyed) f.Fit();
         var ch = t._children;
         for (int i = 0; i < ch.Count; i++) Apply(ch[i], axis);
     }

@@ -98,8 +98,15 @@ public class PX_Scene_Color : Mono_Singleton<PX_Scene_Color>
         FitToScreen();
     }
 
-    /// <summary>Scale of the background for a canvas: (w / 1080 x 1.8, h / 1920 x 1.8, 1).</summary>
-    public static Vector3 ScaleFor(Vector2 canvas) => new(canvas.X / ReferenceWidth * 1.8f, canvas.Y / ReferenceHeight * 1.8f, 1f);
+    /// <summary>
+    /// Scale of the background for a canvas: (w / 1080 x 1.8, h / 1920 x 1.8, 1). A canvas shorter than
+    /// 1920 (a wide window's) counts as grown to that height, so the picture still fills the view.
+    /// </summary>
+    public static Vector3 ScaleFor(Vector2 canvas)
+    {
+        if (canvas.Y > 0 && canvas.Y < ReferenceHeight) canvas *= ReferenceHeight / canvas.Y;
+        return new(canvas.X / ReferenceWidth * 1.8f, canvas.Y / ReferenceHeight * 1.8f, 1f);
+    }
 
     public void FitToScreen()
     {

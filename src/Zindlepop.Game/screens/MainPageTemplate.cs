@@ -245,7 +245,7 @@ public static class MainPageTemplate
     static UiNode SettingPage() =>
         Node("SettingPage", Stretch,
             Node("Column", Column(),
-                Node("ImageBtnBG", Box(920, 1180, 0, 60),
+                Node("ImageBtnBG", Box(920, 1180, 0, 60), FitInside(20, 20, 0),
                     ShadowOf(60),
                     Node("Face", Stretch, Rounded(Color.white, 60)),
                     Node("Ribbon", TopBand(150, 0), Rounded(ScreenPalette.Purple, 60),

@@ -85,7 +85,7 @@ public static class ScreenKit
     /// round close button "BtnClose" at its corner; the content goes in "Body".
     /// </summary>
     public static UiNode Dialog(string name, float width, float height, Color accent, string title, bool closeButton, params object[] content) =>
-        Node(name, Box(width, height),
+        Node(name, Box(width, height), FitInside(70, 50, 50),
             ShadowOf(56, alpha: 0.3f, dy: -16),
             Node("Face", Stretch, Rounded(ScreenPalette.Card, 56, raycast: true)),
             Node("Ribbon", TopBand(140, 0), Rounded(accent, 56),

@@ -57,6 +57,35 @@ public abstract class ToolPickerForm : BaseUIForm
     public override void RefreshLanguage() { }
     public override void onUpdate() { }
 
+    /// <summary>
+    /// Stands <paramref name="panel"/> just above the play screen's tool row, centred <paramref name="dx"/>
+    /// units right of the tool <paramref name="toolName"/> (null: the row's middle), kept inside the
+    /// screen: the row sits in the middle of a portrait window and at the right of a wide one.
+    /// </summary>
+    protected static void PlaceOverTools(RectTransform panel, string toolName = null, float dx = 0)
+    {
+        var game = ShownGame;
+        if (game == null || panel?.parent is not RectTransform parent) return;
+        var row = NodeHelper.FindTheChildNode(game.gameObject, "ToolRoot") as RectTransform;
+        var tool = toolName == null ? row : NodeHelper.FindTheChildNode(game.gameObject, toolName) as RectTransform;
+        if (row == null || tool == null) return;
+        UIFrame.EnsureUpdated();
+        var c = new Vector3[4];
+        row.GetWorldCorners(c);
+        float top = parent.InverseTransformPoint(c[1]).Y;
+        tool.GetWorldCorners(c);
+        float centre = (parent.InverseTransformPoint(c[0]).X + parent.InverseTransformPoint(c[2]).X) / 2 + dx;
+        var r = panel.rect;
+        var room = parent.rect;
+        float x = centre - (r.xMin + r.xMax) / 2;
+        x = Math.Clamp(x, room.xMin + PanelInset - r.xMin, Math.Max(room.xMin + PanelInset - r.xMin, room.xMax - PanelInset - r.xMax));
+        float y = top + PanelGap - r.yMin;
+        var at = panel.localPosition;
+        panel.anchoredPosition += new Vector2(x - at.X, y - at.Y);
+    }
+
+    const float PanelGap = 38f, PanelInset = 20f;
+
     /// <summary>Picks and closes; used by each picker after choosing.</summary>
     protected void Done()
     {
@@ -101,6 +130,7 @@ public class UI_IF_SelectColor : ToolPickerForm
     public override void Refresh()
     {
         if (_itemRoot != null) _itemRoot.padding = new RectOffset(_itemRoot.padding.left, _itemRoot.padding.right, _itemRoot.padding.top, 20);
+        PlaceOverTools(_itemRoot?.transform as RectTransform);
         var bm = PX_BrushManager._instance;
         for (int i = 0; i < _itemList.Count && i < bm._paintBallInfoList.Count; i++)
         {
@@ -149,6 +179,7 @@ public class UI_IF_SelectDecal : ToolPickerForm
     public override void Refresh()
     {
         if (_itemRoot != null) _itemRoot.padding = new RectOffset(_itemRoot.padding.left, _itemRoot.padding.right, _itemRoot.padding.top, 20);
+        PlaceOverTools(_itemRoot?.transform as RectTransform);
         var bm = PX_BrushManager._instance;
         for (int i = 0; i < _itemList.Count && i < bm._decalInfoList.Count; i++)
         {
@@ -276,6 +307,8 @@ public class UI_IF_SelectPaintScale : ToolPickerForm
     public override void Refresh()
     {
         if (_itemRoot != null) _itemRoot.localPosition = Vector3.Zero;
+        // Its left end over the ball-size tool, the leftmost of the row.
+        PlaceOverTools(_itemRoot?.parent as RectTransform, "btnToolScale", 212);
         int cur = (int)PX_BrushManager._instance.BrushSize;
         for (int i = 0; i < _itemList.Count; i++) Mark(_itemList[i], "ImageSelected", i == cur);
     }
@@ -306,7 +339,7 @@ public static class ToolPickerTemplates
     /// <summary>A panel above the tool row: a title and a grid of items.</summary>
     static UiNode GridPanel(string title, string listName, int columns, float cell, UiNode item) =>
         Node("ItemRoot", new UiLayout { anchorMin = new(0.5f, 0), anchorMax = new(0.5f, 0), pivot = new(0.5f, 0), anchoredPosition = new(0, 560), sizeDelta = new(columns * cell + (columns - 1) * 18 + 80, 0) },
-            Rounded(Color.white, 48, raycast: true),
+            Rounded(Color.white, 48, raycast: true), FitInside(30, 0, 20),
             With<VerticalLayoutGroup>(v =>
             {
                 v.padding = new RectOffset(40, 40, 26, 20); v.spacing = 14;
@@ -351,7 +384,7 @@ public static class ToolPickerTemplates
     public static GameObject BuildSelectBG() =>
         Node(SysDefine.UI_PATH_SELECTBG, Stretch,
             Node("Dim", Stretch, Flat(new Color(0, 0, 0, 0.12f), raycast: true)),
-            Node("Panel", Fill(30, 40, 30, 40), ShadowOf(56, alpha: 0.3f), Node("Face", Stretch, Rounded(Color.white, 56, raycast: true)),
+            Node("Panel", Box(1020, 1840), FitInside(30, 30, 20), ShadowOf(56, alpha: 0.3f), Node("Face", Stretch, Rounded(Color.white, 56, raycast: true)),
                 Node("Top", TopBand(0, 0),
                     Node("TextTittle", Box(900, 100, 0, -100), Txt("Backgrounds", 58, ScreenPalette.Ink, bold: true))),
                 Node("Preview", At(UiAnchor.Top, 0, -190, 304, 540), Rounded(ScreenPalette.Soft, 30),

@@ -40,7 +40,8 @@ public partial class UI_IF_Game : BaseUIForm
     Text _score, _modelName;
     ScrollRect _itemListScroll;
     RectTransform _itemListContent;
-    RectTransform _showPosRoot, _toolRoot;
+    RectTransform _showPosRoot, _toolRoot, _toolBase, _itemListRect;
+    float _arrangedWidth = -1;
     GameObject _finger1, _click1, _click2, _guideTips;
     Image _click2Image;
     Text _textGuideTips;
@@ -103,6 +104,8 @@ public partial class UI_IF_Game : BaseUIForm
         _itemListContent = NodeHelper.FindTheChildNode(root, "ItemListContent") as RectTransform;
         _showPosRoot = NodeHelper.FindTheChildNode(root, "ShowPosRoot") as RectTransform;
         _toolRoot = NodeHelper.FindTheChildNode(root, "ToolRoot") as RectTransform;
+        _toolBase = NodeHelper.FindTheChildNode(root, "ToolBase") as RectTransform;
+        _itemListRect = _itemListScroll?.transform as RectTransform;
         _finger1 = ScreenKit.FindGo(root, "Finger1");
         _click1 = ScreenKit.FindGo(root, "Click1");
         _click2 = ScreenKit.FindGo(root, "Click2");
@@ -165,11 +168,7 @@ public partial class UI_IF_Game : BaseUIForm
 
     public override void Refresh()
     {
-        if (_toolRoot != null)
-        {
-            var p = _toolRoot.localPosition;
-            _toolRoot.localPosition = new Vector3(p.X, 150 + (ScreenKit.IsTallScreen ? 50 : 0), p.Z);
-        }
+        ArrangeHud();
         var sm = ModelInstance;
         if (sm != null)
         {
@@ -189,6 +188,36 @@ public partial class UI_IF_Game : BaseUIForm
         RefreshItemList();
         _scrollDue = 0.02f;
         PX_Analytics_Logic._instance.SendLogEvent(EAnalyticsType.Page, "Paint");
+    }
+
+    /// <summary>
+    /// Whether a canvas this wide puts the tool row beside the part list (bottom right) instead of
+    /// over it: a landscape window then keeps the middle of the screen for the model.
+    /// </summary>
+    public static bool ToolsBesideList(float canvasWidth) => canvasWidth >= ToolRowWidth + MinListWidth + 3 * HudInset;
+
+    const float ToolRowWidth = 1040f, MinListWidth = 700f, HudInset = 24f;
+
+    /// <summary>Places the tool row and the part list for the canvas's width (again after a resize).</summary>
+    void ArrangeHud()
+    {
+        float width = UIUtils.GetUGUIRoot()?.transform is RectTransform canvas ? canvas.rect.width : 1080f;
+        _arrangedWidth = width;
+        bool beside = ToolsBesideList(width);
+        if (_toolBase != null)
+        {
+            float x = -(ToolRowWidth / 2 + HudInset);
+            _toolBase.anchorMin = _toolBase.anchorMax = beside ? new Vector2(1, 0) : new Vector2(0.5f, 0);
+            _toolBase.anchoredPosition = beside ? new Vector2(x, 0) : new Vector2(0, 262);
+        }
+        if (_itemListRect != null)
+            _itemListRect.offsetMax = new Vector2(beside ? -(ToolRowWidth + 2 * HudInset) : -HudInset, _itemListRect.offsetMax.Y);
+        if (_toolRoot != null)
+        {
+            var p = _toolRoot.localPosition;
+            // Level with the list beside it; over it, a little higher on a tall screen.
+            _toolRoot.localPosition = new Vector3(p.X, 150 + (!beside && ScreenKit.IsTallScreen ? 50 : 0), p.Z);
+        }
     }
 
     /// <summary>The model instance as the small preview, at its preview scale.</summary>
@@ -219,6 +248,7 @@ public partial class UI_IF_Game : BaseUIForm
     public override void onUpdate()
     {
         float dt = Time.deltaTime;
+        if (UIUtils.GetUGUIRoot()?.transform is RectTransform canvas && canvas.rect.width != _arrangedWidth) ArrangeHud();
         if (_scrollDue > 0 && (_scrollDue -= dt) <= 0) ResetItemlistScroll();
         var cur = Controller?._drawingBoardData;
         int ci = CurrentIndex;

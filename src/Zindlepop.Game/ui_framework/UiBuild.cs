@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zindlepop.Engine.UI;
 using Zindlepop.Engine;
 
 namespace SUIFW;
@@ -147,6 +148,13 @@ public static partial class UiBuild
         var c = go.AddComponent<T>();
         setup?.Invoke(c);
     });
+
+    /// <summary>
+    /// Shrinks the node (never grows it) so it stays inside its parent with that much room kept clear:
+    /// a panel made for the full portrait height still shows whole on a wide window's shorter canvas.
+    /// </summary>
+    public static UiPart FitInside(int top = 40, int bottom = 40, int sides = 30) =>
+        With<ShrinkToFit>(f => f.padding = new RectOffset(sides, sides, top, bottom));
 
     /// <summary>Free set-up of the node, after its children exist.</summary>
     public static UiPart Then(Action<GameObject> setup) => new(setup, late: true);

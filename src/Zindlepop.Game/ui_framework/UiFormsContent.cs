@@ -14,6 +14,8 @@ public static class UiFormsContent
 {
     /// <summary>Reference resolution of every canvas (portrait).</summary>
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+    /// <summary>The shortest the canvas gets (wide windows): the default window's pixel scale on a 720-pixel-high one.</summary>
+    public const float MinCanvasHeight = 1440;
     /// <summary>Drawing depth of the UI camera: after the 3D cameras.</summary>
     public const float UiCameraDepth = 10f;
     /// <summary>Where the form templates live (the form path file points here).</summary>
@@ -44,6 +46,7 @@ public static class UiFormsContent
                 s.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
                 s.referenceResolution = ReferenceResolution;
                 s.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+                s.expandMinHeight = MinCanvasHeight;
             }),
             With<GraphicRaycaster>(),
             Node("UICamera", Tag(SysDefine.SYS_TAG_UICAMERA),

@@ -73,7 +73,7 @@ public static class UiKit
 
     /// <summary>A dialog card: soft shadow, white face, a coloured ribbon with the title, then <paramref name="content"/>.</summary>
     public static UiNode Dialog(string name, UiLayout layout, string title, Color accent, params object[] content) =>
-        Node(name, layout,
+        Node(name, layout, FitInside(70, 50, 50),
             ShadowOf(56, alpha: 0.3f, dy: -16),
             Node("Face", Stretch, Rounded(UiPalette.Card, 56, raycast: true)),
             Node("Ribbon", TopBand(150, 0), Rounded(accent, 56),

@@ -24,6 +24,30 @@ public class LayoutTests : UiTest
     }
 
     [Theory]
+    // Portrait windows scale as before: the width or the full reference height decides.
+    [InlineData(540, 960, 0.5f, 1080f, 1920f)]
+    [InlineData(1080, 1920, 1f, 1080f, 1920f)]
+    [InlineData(540, 1200, 0.5f, 1080f, 2400f)]
+    // Squatter ones give up height down to the minimum, then the height decides.
+    [InlineData(660, 960, 0.6111f, 1080f, 1570.9f)]
+    [InlineData(720, 960, 0.6667f, 1080f, 1440f)]
+    [InlineData(1280, 720, 0.5f, 2560f, 1440f)]
+    [InlineData(1600, 900, 0.625f, 2560f, 1440f)]
+    [InlineData(3000, 720, 0.5f, 6000f, 1440f)]
+    public void With_a_minimum_height_a_wide_window_shows_the_full_width_and_at_least_that_height(int w, int h, float scale, float cw, float ch)
+    {
+        Canvas.GetComponent<CanvasScaler>().expandMinHeight = 1440;
+        Screen.SetSize(w, h, 96);
+        UIFrame.Update();
+        Assert.Equal(scale, Canvas.scaleFactor, 3);
+        Assert.Equal(cw, Root.rect.width, 1);
+        Assert.Equal(ch, Root.rect.height, 1);
+        // Never more than the old rule's squeeze nor a canvas narrower than the reference.
+        Assert.True(Canvas.scaleFactor >= MathF.Min(w / 1080f, h / 1920f) - 1e-4f);
+        Assert.True(Root.rect.width >= 1080f - 0.5f && Root.rect.height >= 1440f - 0.5f);
+    }
+
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(900, 700)]
     public void Anchors_pivots_and_stretch_place_rectangles_on_the_screen(int w, int h)
@@ -106,6 +130,47 @@ public class LayoutTests : UiTest
         items[1].gameObject.SetActive(false);
         UIFrame.Update();
         Assert.Equal(20 + 100 + 15 + 120 + 30, content.rect.height, 2);
+    }
+
+    [Fact]
+    public void Shrink_to_fit_keeps_a_too_tall_panel_inside_its_parent_about_its_pivot()
+    {
+        // The canvas is 1080 x 1920 (540 x 960 window); a room 1000 x 1000 in its middle.
+        var room = Centered("Room", Root, Vector2.Zero, new Vector2(1000, 1000));
+        var centred = Centered("Dialog", room, Vector2.Zero, new Vector2(800, 1400));
+        With<ShrinkToFit>(centred).padding = new RectOffset(0, 0, 50, 50);
+        // Standing on the room's bottom, 300 up, a 100-unit bar over it: only the space above limits it.
+        var standing = Node("Panel", room, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(600, 900));
+        standing.pivot = new Vector2(0.5f, 0);
+        With<ShrinkToFit>(standing).padding = new RectOffset(0, 0, 100, 0);
+        var small = Centered("Small", room, Vector2.Zero, new Vector2(200, 200));
+        With<ShrinkToFit>(small);
+        UIFrame.Update();
+
+        Assert.Equal(900f / 1400f, centred.localScale.X, 3);
+        Assert.Equal(centred.localScale.X, centred.localScale.Y, 5);
+        Assert.Equal(600f / 900f, standing.localScale.Y, 3);
+        Assert.Equal(Vector3.One, small.localScale);
+        float s = Canvas.scaleFactor;
+        var r = room.ScreenRect();
+        var d = centred.ScreenRect();
+        Assert.Equal(r.yMax - 50 * s, d.yMax, 1);
+        Assert.Equal(r.yMin + 50 * s, d.yMin, 1);
+        var p = standing.ScreenRect();
+        Assert.Equal(r.yMin + 300 * s, p.yMin, 1);
+        Assert.Equal(r.yMax - 100 * s, p.yMax, 1);
+
+        // A scale set by someone else (a pop-in animation's frame) is kept under the fit, frame after frame.
+        centred.localScale = new Vector3(0.5f, 0.5f, 1);
+        UIFrame.Update();
+        UIFrame.Update();
+        Assert.Equal(0.5f * 900f / 1400f, centred.localScale.X, 3);
+
+        // More room: back to its own size.
+        room.sizeDelta = new Vector2(1000, 1900);
+        centred.localScale = Vector3.One;
+        UIFrame.Update();
+        Assert.Equal(Vector3.One, centred.localScale);
     }
 
     [Fact]

@@ -286,6 +286,7 @@ public class ToolsBoardsAndCatalogueTests : PaintingTestBase
     [Theory]
     [InlineData(1080f, 1920f, 1.8f, 1.8f)]
     [InlineData(1080f, 2340f, 1.8f, 2.19375f)]
+    [InlineData(2560f, 1440f, 5.68889f, 1.8f)] // a wide window: the picture still fills the height
     public void TheBackgroundIsScaledToTheCanvas(float w, float h, float sx, float sy)
     {
         var s = PX_Scene_Color.ScaleFor(new Vector2(w, h));

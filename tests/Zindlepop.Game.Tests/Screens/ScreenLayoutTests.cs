@@ -27,6 +27,32 @@ public class ScreenLayoutTests : ScreenTestBase
         return ((RectTransform)Node(path).transform).ScreenRect();
     }
 
+    /// <summary>The shown node <paramref name="name"/> of form <paramref name="form"/>, in screen pixels.</summary>
+    Rect BoxIn(string form, string name)
+    {
+        UIFrame.EnsureUpdated();
+        var t = NodeHelper.FindTheChildNode(M.GetUI(form).gameObject, name);
+        Assert.True(t != null && t.gameObject.activeInHierarchy, $"no shown '{name}' in {form}");
+        return ((RectTransform)t).ScreenRect();
+    }
+
+    static readonly string[] Tools = { "btnToolScale", "btnToolColor", "btnToolSticker", "BtnSelectBG", "btnToolUndo" };
+    static readonly string[] Captions = { "CaptionScale", "CaptionColor", "CaptionSticker", "CaptionBG", "CaptionUndo" };
+
+    /// <summary>The smallest text shown under <paramref name="root"/>, in pixels on the screen.</summary>
+    static float SmallestTextPixels(GameObject root, out string which)
+    {
+        float least = float.MaxValue;
+        which = null;
+        foreach (var t in root.GetComponentsInChildren<Text>())
+        {
+            if (!t.gameObject.activeInHierarchy || string.IsNullOrWhiteSpace(t.text)) continue;
+            float px = t.fontSize * t.transform.lossyScale.Y;
+            if (px < least) { least = px; which = t.gameObject.name + " \"" + t.text + "\""; }
+        }
+        return least;
+    }
+
     static void Inside(Rect r, string what)
     {
         const float slack = 0.5f;
@@ -63,5 +89,97 @@ public class ScreenLayoutTests : ScreenTestBase
         // Just above the button it names, its tail over it.
         Assert.True(bubble.yMin >= button.yMax - 2 && bubble.yMin - button.yMax < button.height * 0.5f, $"bubble {bubble} is not just above the button {button}");
         Assert.True(bubble.xMin < button.center.X && button.center.X < bubble.xMax, $"bubble {bubble} is not over the button {button}");
+    }
+
+    // The play screen's pieces stay whole, apart and readable; a wide window puts the tools beside
+    // the part list at the bottom, leaving the middle to the model.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
+    public void The_play_screen_keeps_its_tools_whole_apart_and_readable(int w, int h)
+    {
+        Screen.SetSize(w, h, 96f);
+        BootAndPlay(Claimed);
+        var hud = Tools.Concat(Captions).Concat(new[] { "btnBack", "TitlePill", "upShowCard", "ItemListScroll" }).ToArray();
+        var boxes = hud.Select(n => (n, r: BoxIn(SysDefine.UI_PATH_GAME, n))).ToList();
+        foreach (var (n, r) in boxes) Inside(r, n);
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+                Apart(boxes[i].r, boxes[i].n, boxes[j].r, boxes[j].n);
+
+        float least = SmallestTextPixels(Play.gameObject, out var which);
+        Assert.True(least >= 13.5f, $"{which} is {least:0.#} px high in the {w}x{h} window");
+
+        var list = BoxIn(SysDefine.UI_PATH_GAME, "ItemListScroll");
+        var row = BoxIn(SysDefine.UI_PATH_GAME, "ToolRoot");
+        float canvasWidth = ((RectTransform)UIUtils.GetUGUIRoot().transform).rect.width;
+        if (UI_IF_Game.ToolsBesideList(canvasWidth))
+        {
+            Assert.True(row.yMin < list.center.Y && list.center.Y < row.yMax, $"the tools {row} are not level with the list {list}");
+            Assert.True(list.xMax <= row.xMin, $"the list {list} runs under the tools {row}");
+            Assert.True(row.yMax < h * 0.4f, $"the tools {row} reach into the middle of the {w}x{h} window");
+        }
+        else
+            Assert.True(row.yMin >= list.yMax, $"the tools {row} are not above the list {list}");
+    }
+
+    // Each picker opens whole inside the window, above the tool row and over its tool.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
+    public void The_tool_pickers_open_whole_above_their_tools(int w, int h)
+    {
+        Screen.SetSize(w, h, 96f);
+        BootAndPlay(Claimed);
+        var row = BoxIn(SysDefine.UI_PATH_GAME, "ToolRoot");
+        foreach (var (tool, form, panel) in new[]
+                 {
+                     ("btnToolColor", SysDefine.UI_PATH_SELECTCOLOR, "ItemRoot"),
+                     ("btnToolSticker", SysDefine.UI_PATH_SELECTDECAL, "ItemRoot"),
+                     ("btnToolScale", SysDefine.UI_PATH_SELECTPAINTSCALE, "ImageBG"),
+                 })
+        {
+            var button = BoxIn(SysDefine.UI_PATH_GAME, tool);
+            Click(tool, 30);
+            Assert.True(Shown(form), form + " did not open");
+            var r = BoxIn(form, panel);
+            Inside(r, form);
+            Assert.True(r.yMin >= row.yMax - 1, $"{form} {r} comes down over the tool row {row}");
+            Assert.True(r.xMin < button.center.X && button.center.X < r.xMax, $"{form} {r} is not over its tool {button}");
+            M.CloseUIForms(form);
+            Host.RunFrames(20);
+        }
+        Click("BtnSelectBG", 30);
+        Assert.True(Shown(SysDefine.UI_PATH_SELECTBG));
+        Inside(BoxIn(SysDefine.UI_PATH_SELECTBG, "Panel"), "the backgrounds panel");
+        Inside(BoxIn(SysDefine.UI_PATH_SELECTBG, "CloseBtn"), "its OK button");
+        float least = SmallestTextPixels(M.GetUI(SysDefine.UI_PATH_SELECTBG).gameObject, out var which);
+        Assert.True(least >= 13.5f, $"{which} is {least:0.#} px high in the {w}x{h} window");
+    }
+
+    // The settings card sits whole between the diamond row and the tabs, its pop-up whole too.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
+    public void The_settings_page_and_the_language_pop_up_fit_the_window(int w, int h)
+    {
+        BootHome(w, h);
+        Click("ToggleSetting", 40);
+        var card = Box("ImageBtnBG");
+        Inside(card, "the settings card");
+        Apart(card, "the settings card", Box("BottomToggles"), "the tabs");
+        Apart(card, "the settings card", Box("MoneyPill"), "the diamond counter");
+        Apart(card, "the settings card", Box("LogoEN"), "the logo");
+        Click("BtnLanguage", 40);
+        Assert.True(Shown(SysDefine.UI_PATH_SELECTLANGUAGE));
+        Inside(BoxIn(SysDefine.UI_PATH_SELECTLANGUAGE, "root_language"), "the language pop-up");
+        Inside(BoxIn(SysDefine.UI_PATH_SELECTLANGUAGE, "btn_close"), "its close button");
     }
 }
