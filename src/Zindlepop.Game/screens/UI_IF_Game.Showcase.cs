@@ -182,6 +182,8 @@ public partial class UI_IF_Game
         ShowPreviewCard(false);
         if (_backdrop != null) _backdrop.raycastTarget = true;
         var focused = sm.SetUIFocusType(SelectedIndex);
+        // The big view shows the whole model lit: every part and mirror, not just the one in play.
+        PX_DrawingBoardData.SetLayerRecursively(sm.gameObject, LayerMask.NameToLayer(PX_ConstData.Layer_UI3));
         var a = focused?._previewRotateAngle ?? Vector3.Zero;
         var targetRot = ScreenKit.PreviewRotation(a);
         _showModelRoot.localEulerAngles = Vector3.Zero;
@@ -250,6 +252,8 @@ public partial class UI_IF_Game
             yield break;
         }
         int cur = System.Math.Max(0, CurrentIndex);
+        // Back in the small preview the part in play is lit and the others dimmed again.
+        sm.SetUIFocusType(cur);
         var a = cur < sm._drawingBoardList.Count ? sm._drawingBoardList[cur]._previewRotateAngle : Vector3.Zero;
         yield return MoveModel(sm, _upShowRoot, SmallScale / BigScale, ScreenKit.PreviewRotation(a), 0.6f, 0f);
         if (sm == null || !sm.IsAlive) yield break;

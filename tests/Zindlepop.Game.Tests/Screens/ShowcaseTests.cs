@@ -53,6 +53,29 @@ public class ShowcaseTests : ScreenTestBase
     }
 
     [Fact]
+    public void TheBigViewLightsEveryPartAndClosingDimsAllButThePartInPlayAgain()
+    {
+        BootAndPlay(Claimed);
+        var sm = Model.CurSceneModel;
+        int lit = LayerMask.NameToLayer(PX_ConstData.Layer_UILight), dim = LayerMask.NameToLayer(PX_ConstData.Layer_UIDark);
+        int show = LayerMask.NameToLayer(PX_ConstData.Layer_UI3);
+        // Body in play, the beak and its mirror out of focus.
+        var layers = () => sm.GetComponentsInChildren<MeshRenderer>(true).Select(r => (r.gameObject.name, r.gameObject.layer)).OrderBy(x => x.name).ToArray();
+        Assert.Equal(new[] { ("Beak", dim), ("Beak.1", dim), ("Body", lit) }, layers());
+
+        Click("upShowRoot");
+        Host.RunSeconds(0.3f);
+        Assert.True(InBigView);
+        Assert.Equal(new[] { ("Beak", show), ("Beak.1", show), ("Body", show) }, layers());
+        Assert.Equal(show, sm.gameObject.layer);
+
+        Click("BtnCloseShow");
+        Host.RunSeconds(0.3f);
+        Assert.False(InBigView);
+        Assert.Equal(new[] { ("Beak", dim), ("Beak.1", dim), ("Body", lit) }, layers());
+    }
+
+    [Fact]
     public void AFinishedPartOfAnUnfinishedModelCelebratesAndTurnsUntilDragged()
     {
         BootAndPlay(Claimed, parts: 5);
