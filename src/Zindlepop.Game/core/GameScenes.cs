@@ -13,6 +13,7 @@ public static class GameScenes
     /// <summary>The round stage under the model: radius, height and where its foot stands.</summary>
     public const float StageRadius = 1.5f, StageHeight = 0.22f;
     public static readonly Vector3 StagePosition = new(0, -1.45f, 0);
+    public const string StageName = "Stage";
 
     public static void RegisterAll()
     {
@@ -43,7 +44,7 @@ public static class GameScenes
         // Backdrop: a soft gradient behind everything and a round stage the models stand on.
         PaintingScene.BuildBackground(cam, Backdrop(180, 640));
 
-        var stage = new GameObject("Stage");
+        var stage = new GameObject(StageName);
         stage.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Pedestal(StageRadius, StageHeight);
         stage.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Stage", color = new Color(1f, 0.78f, 0.82f, 1f) };
         stage.transform.position = StagePosition;

@@ -111,6 +111,14 @@ public abstract class ScreenTestBase : GameTestBase
         (r._timeYear, r._timeMonth, r._timeDay) = (now.Year, now.Month, now.Day);
     }
 
+    /// <summary>Writes the player record the next boot reads.</summary>
+    protected static void Store(ArchivedData_Character r)
+    {
+        var store = new PX_FileReadWirte();
+        store.Init(PX_CoreData.CharacterDataFile);
+        store.Wirte(r);
+    }
+
     protected static ArchivedData_Character Saved() => Zindlepop.Tests.Services.Records.Saved();
 
     protected string TextOf(string path) => Node(path).GetComponent<Text>().text;

@@ -123,9 +123,18 @@ public class UI_IF_ShowModel : BaseUIForm, IShowModelRelays
             _textUserrName.text = "By " + (info?._createdName ?? "");
         }
         var fb = PX_FB._instance;
-        SetActive(_btnDelete, info != null && fb.IsLoginIn() && info._fbID == fb.GetFBId());
+        bool own = info != null && fb.IsLoginIn() && info._fbID == fb.GetFBId();
+        SetActive(_btnDelete, own);
+        // Artist, likes and (for one's own) delete, the row centred either way.
+        Place("BtnArtist", own ? -300 : -180);
+        Place("LikeRoot", own ? 0 : 105);
         SetActive(_imgLike, info != null && info._liked);
         if (_textLike != null) _textLike.text = (info?._likeCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    void Place(string node, float x)
+    {
+        if (NodeHelper.FindTheChildNode(gameObject, node) is RectTransform rt) rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
     }
 
     /// <summary>Three numbers "x,y,z"; anything unreadable counts as 0.</summary>
@@ -286,7 +295,7 @@ public class UI_IF_ShowModel : BaseUIForm, IShowModelRelays
                 Node("ImgBG", Box(1080, 1920), Img(null, Color.white), With<UiCover>())),
             Node("Column", Column(),
                 Node("BigShowRoot", Stretch, Flat(ScreenPalette.Clear, raycast: true)),
-                Node("ShowModelRoot", Box(0, 0, 0, 60)),
+                Node("ShowModelRoot", Box(0, 0, 0, 60), UI_IF_UploadModel.ViewerZoom()),
                 Node("up", Stretch,
                     IconButton("BtnCloseShow", At(UiAnchor.TopLeft, 90, -90, 120, 120), "btn_back"),
                     IconButton("BtnShare", At(UiAnchor.TopRight, -90, -90, 120, 120), "btn_share"),

@@ -105,6 +105,7 @@ public class UI_IF_UploadModel : BaseUIForm, IUploadFormRelays
     public override void Refresh()
     {
         PX_CommunitySystem._instance._browseModel?.ClearBrowseModel();
+        ShowStage(false);
         var unlocked = PX_SceneModelManager._instance._unlockSceneModelList;
         if (InUploadPage)
         {
@@ -142,6 +143,7 @@ public class UI_IF_UploadModel : BaseUIForm, IUploadFormRelays
         }
         bool canUpload = CanUpload(per);
         SetActive(_btnUpload, canUpload);
+        LayoutRow(canUpload);
         if (_btnUploadButton != null) _btnUploadButton.interactable = canUpload;
         SetActive(_textTips, !canUpload);
 
@@ -224,8 +226,35 @@ public class UI_IF_UploadModel : BaseUIForm, IUploadFormRelays
             _textUploadProgress.text = Math.Clamp((int)(fill * 100f), 0, 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
     }
 
+    /// <summary>The bottom row's places: background, ranking, paint, and upload when it is there, so the row stays centred.</summary>
+    static readonly float[] RowOfThree = { -240, 0, 240 }, RowOfFour = { -330, -115, 105, 330 };
+
+    void LayoutRow(bool withUpload)
+    {
+        var xs = withUpload ? RowOfFour : RowOfThree;
+        string[] names = { "BtnSelectBG", "BtnModelRank", "BtnZindle", "BtnUpload", "BtnShare" };
+        for (int i = 0; i < names.Length; i++)
+            if (FindGo(gameObject, names[i])?.transform is RectTransform rt)
+                rt.anchoredPosition = new Vector2(xs[System.Math.Min(i, xs.Length - 1)], rt.anchoredPosition.Y);
+        // The guide's bubble points at the background button.
+        if (_guideTips?.transform is RectTransform tips) tips.anchoredPosition = new Vector2(xs[0], tips.anchoredPosition.Y);
+    }
+
+    GameObject _stage;
+
+    /// <summary>
+    /// The play scene's stage stands far below the model shown here, which floats over the background
+    /// like the viewer's; it is put away while the page is up and back for painting.
+    /// </summary>
+    void ShowStage(bool on)
+    {
+        if (!on && (_stage == null || !_stage.IsAlive)) _stage = GameObject.Find(GameScenes.StageName);
+        if (_stage != null && _stage.IsAlive) _stage.SetActive(on);
+    }
+
     public override void OnHide()
     {
+        ShowStage(true);
         // The page owns the instance it made while browsing; the game's current model keeps its own.
         if (_shownTotal != null && _shownTotal != Game._curTotalSceneModel) _shownTotal.ClearSceneModel();
         else if (_shownTotal?.CurSceneModel != null && _shownTotal.CurSceneModel.transform.parent == _showModelRoot)
@@ -338,7 +367,7 @@ public class UI_IF_UploadModel : BaseUIForm, IUploadFormRelays
                         Node("Burst", Stretch, Img(ScreenArt.Icon("sunburst"), new Color(1f, 1f, 1f, 0.5f)), With<Spin>()),
                         Node("Confetti", Box(1000, 1000, 0, 120), Img(ScreenArt.Icon("confetti"), Color.white)),
                         Inactive),
-                    Node("ShowModelRoot", Box(0, 0, 0, 80)),
+                    Node("ShowModelRoot", Box(0, 0, 0, 80), ViewerZoom()),
                     Node("SwitchRoot", Stretch,
                         IconButton("BtnSwitchLeft", At(UiAnchor.Left, 90, 80, 120, 120), "arrow_left"),
                         IconButton("BtnSwitchRight", At(UiAnchor.Right, -90, 80, 120, 120), "arrow_right"),
@@ -382,6 +411,11 @@ public class UI_IF_UploadModel : BaseUIForm, IUploadFormRelays
             Node("UILightUpload", Layer(PX_ConstData.Layer_UI), With<Light>(l => { l.type = LightType.Directional; l.intensity = 1f; })),
             Do(g => g.AddComponent<UI_IF_UploadModel>())
         ).Build();
+
+    /// <summary>The catalogue's big-preview size is for a small box; the model pages show it larger, filling the free middle.</summary>
+    public const float ModelZoom = 1.6f;
+
+    internal static UiPart ViewerZoom() => Do(g => g.transform.localScale = Vector3.One * ModelZoom);
 
     /// <summary>How far the tip pill's top stands above the bottom band.</summary>
     const float TipsAboveRow = 100;
