@@ -21,6 +21,8 @@ public partial class UI_IF_Game : BaseUIForm
 
     public readonly List<GameObject> _BtnitemList = new();
     public readonly List<Text> _itemScoreList = new();
+    // Each item's "ModelSlot", where its part's thumbnail hangs.
+    readonly List<Transform> _itemSlots = new();
     public Color _greenColor = new(77f / 255f, 254f / 255f, 0f, 1f);
     public AnimationCurve _LightCurve = new(new Keyframe(0, 0.8f), new Keyframe(1, 1.1f), new Keyframe(2, 0.8f)) { postWrapMode = WrapMode.Loop };
     public float _lightTimer;
@@ -144,6 +146,7 @@ public partial class UI_IF_Game : BaseUIForm
         listener.onClick += OnClickItem;
         _BtnitemList.Add(item);
         _itemScoreList.Add(ScreenKit.Find<Text>(item, "imgProgressBG/TextProgress"));
+        _itemSlots.Add(NodeHelper.FindTheChildNode(item, "ModelSlot"));
     }
 
     public override void RefreshLanguage()
@@ -252,8 +255,9 @@ public partial class UI_IF_Game : BaseUIForm
         if (_scrollDue > 0 && (_scrollDue -= dt) <= 0) ResetItemlistScroll();
         var cur = Controller?._drawingBoardData;
         int ci = CurrentIndex;
-        // A part switched by something other than the list (a script) still gets its thumbnails right.
-        if (ci != _shownIndex && !PX_CoreData._instance._isItemMoving) RefreshItemList();
+        // A part switched by something other than the list (a script), or thumbnails taken out of their
+        // items while the same part stays in play (all copies put back under the model), still show right.
+        if ((ci != _shownIndex || ThumbnailOutOfItem(ci)) && !PX_CoreData._instance._isItemMoving) RefreshItemList();
         if (cur != null && ci >= 0 && ci < _itemScoreList.Count) ShowProgress(_itemScoreList[ci], cur.UnlockPer);
         if (_score != null) SetPercent(_score, PlayProgress());
 
@@ -467,7 +471,7 @@ public partial class UI_IF_Game : BaseUIForm
             var item = _BtnitemList[i];
             item.SetActive(true);
             var marker = NodeHelper.FindTheChildNode(item, "imgProgressBG/ImageDown")?.gameObject;
-            var slot = NodeHelper.FindTheChildNode(item, "ModelSlot");
+            var slot = _itemSlots[i];
             if (i != cur)
             {
                 if (slot != null && copies[i].transform.parent != slot)
@@ -483,6 +487,20 @@ public partial class UI_IF_Game : BaseUIForm
             ShowProgress(_itemScoreList[i], copies[i].UnlockPer);
         }
         _scrollDue = 0.02f;
+    }
+
+    /// <summary>Whether a part out of play no longer hangs in its item's slot.</summary>
+    bool ThumbnailOutOfItem(int cur)
+    {
+        var copies = PlayCopies;
+        if (copies == null) return false;
+        for (int i = 0; i < copies.Count && i < _itemSlots.Count; i++)
+        {
+            var c = copies[i];
+            if (i == cur || c == null || !c.IsAlive || _itemSlots[i] == null) continue;
+            if (c.transform.parent != _itemSlots[i]) return true;
+        }
+        return false;
     }
 
     public void ResetItemlistScroll()

@@ -195,6 +195,30 @@ public class PlayScreenTests : ScreenTestBase
     }
 
     [Fact]
+    public void ThumbnailsTakenOutOfTheListWhileThePartInPlayStaysComeBackToTheirItems()
+    {
+        BootAndPlay(Claimed);
+        var copies = Model._uiDrawingBoardList;
+        var beak = copies[1];
+        bool Drawn(PX_DrawingBoardData c)
+        {
+            UIFrame.EnsureUpdated();
+            return UIFrame.items.Any(it => ReferenceEquals(it.renderer, c._meshRenderer));
+        }
+        Assert.True(Drawn(beak));
+
+        // A switch to the part already in play puts every copy back under the model before the part returns to play.
+        Game.SwitchPartInPlay(0);
+        Host.RunFrames(2);
+        Assert.Same(copies[0], Game._drawingBoardData);
+        Assert.Equal(PX_DrawingBoardData.PlayPosition, copies[0].transform.position);
+        Assert.Equal(Node("Item1/ModelSlot").transform, beak.transform.parent);
+        Assert.True(Drawn(beak), "the thumbnail left the list's drawing");
+        Assert.Equal(LayerMask.NameToLayer(PX_ConstData.Layer_UI), beak.gameObject.layer);
+        Assert.Equal(beak._uiScaleInfo._scaleValue * 0.5f * UI_IF_Game.ThumbnailPixelsPerUnit, beak.transform.localScale.X, 3);
+    }
+
+    [Fact]
     public void ProgressTextsFloorToWholePercentAndTurnGreenAtTheTop()
     {
         Assert.Equal("99%", ScreenKit.Percent(0.999f));
