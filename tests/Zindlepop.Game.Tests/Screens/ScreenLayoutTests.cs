@@ -53,16 +53,6 @@ public class ScreenLayoutTests : ScreenTestBase
         return least;
     }
 
-    static void Inside(Rect r, string what)
-    {
-        const float slack = 0.5f;
-        Assert.True(r.xMin >= -slack && r.yMin >= -slack && r.xMax <= Screen.width + slack && r.yMax <= Screen.height + slack,
-            $"{what} {r} leaves the {Screen.width}x{Screen.height} window");
-    }
-
-    static void Apart(Rect a, string what, Rect b, string other) =>
-        Assert.False(a.Overlaps(b), $"{what} {a} overlaps {other} {b} in the {Screen.width}x{Screen.height} window");
-
     // A player past the guide who has not yet opened the backgrounds gets a bubble over that button,
     // while the page also says how much to paint before sharing: both must be readable.
     [Theory]

@@ -111,6 +111,18 @@ public abstract class ScreenTestBase : GameTestBase
         (r._timeYear, r._timeMonth, r._timeDay) = (now.Year, now.Month, now.Day);
     }
 
+    /// <summary>A screen rectangle wholly inside the window.</summary>
+    protected static void Inside(Rect r, string what)
+    {
+        const float slack = 0.5f;
+        Assert.True(r.xMin >= -slack && r.yMin >= -slack && r.xMax <= Screen.width + slack && r.yMax <= Screen.height + slack,
+            $"{what} {r} leaves the {Screen.width}x{Screen.height} window");
+    }
+
+    /// <summary>Two screen rectangles that do not overlap.</summary>
+    protected static void Apart(Rect a, string what, Rect b, string other) =>
+        Assert.False(a.Overlaps(b), $"{what} {a} overlaps {other} {b} in the {Screen.width}x{Screen.height} window");
+
     /// <summary>Writes the player record the next boot reads.</summary>
     protected static void Store(ArchivedData_Character r)
     {

@@ -131,7 +131,8 @@ public abstract class CommunityListForm : BaseUIForm
     protected static GameObject BuildList(string name, UiNode header, params object[] extra) =>
         Node(name, Stretch,
             UiKit.Backdrop("Background", name, UiArt.Hex("FFE3F1"), UiArt.Hex("E6E0FF")),
-            Node("Column", Column(),
+            // Laid out for the portrait screen; a shorter, wide window shrinks it whole.
+            Node("Column", Box(1080, 1920), FitInside(0, 0, 0),
                 IconButton("BtnCloseShow", At(UiAnchor.TopLeft, 90, -90, 120, 120), "btn_back"),
                 header,
                 UI_Item_ShareModelCard.Grid("ModelCardRoot", Box(0, 0, 0, 0)),

@@ -152,11 +152,11 @@ public class Kq_MovPlay : MonoBehaviour
     public const float CardWidth = 250, CardHeight = 320, PictureSize = 222;
 
     /// <summary>
-    /// The card, placed at the gallery's lower right just above the tab bar, where only the edge of a card
-    /// passes under it while the list scrolls.
+    /// The card, at the window's lower right just above the tab bar: in portrait over the gallery's lower
+    /// corner (the list scrolls under it), in a wide window beside the gallery.
     /// </summary>
     public static UiNode Build() =>
-        Node("WindowADRoot", Column(),
+        Node("WindowADRoot", Stretch,
             Node("WindowAD", At(UiAnchor.BottomRight, -26, 252, CardWidth, CardHeight), Inactive,
                 ShadowOf(42, alpha: 0.24f),
                 Node("BtnWindowAD", Stretch, Rounded(ScreenPalette.Card, 42, raycast: true), Btn(0.95f), With<HoverLift>(),

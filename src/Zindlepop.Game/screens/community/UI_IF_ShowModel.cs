@@ -100,6 +100,7 @@ public class UI_IF_ShowModel : BaseUIForm, IShowModelRelays
         if (IsTallScreen) scale *= 0.8f;
         _model.transform.SetParent(null, true);
         _model.transform.localScale = Vector3.One * (scale * UI_IF_Game.PreviewPixelsPerUnit);
+        UI_IF_UploadModel.FitZoom(_showModelRoot, transform);
         _model.transform.SetParent(_showModelRoot, false);
         _model.transform.localPosition = Vector3.Zero;
         var a = Angles(sm?.DefaultRotateAngle);

@@ -130,6 +130,7 @@ public class UI_IF_UploadModel : BaseUIForm, IUploadFormRelays
         float per = 0;
         if (CurSceneModel != null && _showModelRoot != null)
         {
+            FitZoom(_showModelRoot, transform);
             CurSceneModel.SetShowBig(_showModelRoot);
             CurSceneModel.transform.localScale *= UI_IF_Game.PreviewPixelsPerUnit;
             CurSceneModel.SetUINormalType();
@@ -416,6 +417,14 @@ public class UI_IF_UploadModel : BaseUIForm, IUploadFormRelays
     public const float ModelZoom = 1.6f;
 
     internal static UiPart ViewerZoom() => Do(g => g.transform.localScale = Vector3.One * ModelZoom);
+
+    /// <summary>On a canvas shorter than the portrait one (a wide window) the model shrinks with the free middle.</summary>
+    internal static void FitZoom(Transform holder, Transform form)
+    {
+        if (holder == null || form is not RectTransform rt) return;
+        float h = rt.rect.height;
+        holder.localScale = Vector3.One * (ModelZoom * (h > 0 ? MathF.Min(1f, h / 1920f) : 1f));
+    }
 
     /// <summary>How far the tip pill's top stands above the bottom band.</summary>
     const float TipsAboveRow = 100;

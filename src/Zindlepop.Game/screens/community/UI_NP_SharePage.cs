@@ -408,7 +408,8 @@ public class UI_NP_SharePage : BaseNormalPage, ISharePageRelays, IHomeCommunityP
 
     public static UiNode Build() =>
         Node("SharePage", Stretch,
-            Node("Content", Column(),
+            // Laid out for the portrait page (the screen less the top row and the tabs); a shorter, wide window shrinks it whole.
+            Node("Content", Box(1080, PageHeight), FitInside(0, 0, 0),
                 Node("ShareToggles", At(UiAnchor.Top, 0, -20, 960, 110),
                     Tab("ToggleHot", -320, "Hot", true),
                     Tab("ToggleLatest", 0, "Latest", false),
@@ -436,6 +437,8 @@ public class UI_NP_SharePage : BaseNormalPage, ISharePageRelays, IHomeCommunityP
                         Node("Hand", Box(130, 130, 30, -80), Img(ScreenArt.Icon("finger"), Color.white)),
                         Inactive))),
             Do(g => g.AddComponent<UI_NP_SharePage>()));
+
+    public const float PageHeight = 1920 - 80 - 245;
 
     static UiNode Tab(string name, float x, string label, bool on, params object[] children) =>
         Node(name, Box(300, 104, x, -52),
