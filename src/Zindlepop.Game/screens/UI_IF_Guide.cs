@@ -259,8 +259,56 @@ public class UI_IF_Guide : BaseUIForm
         if (curIndex == 0 && live) FollowFirstItem();
         // The model page may still be moving into place: the zone keeps to its paint button.
         if (curIndex == 1 && live) PlaceOverPaintButton();
+        if (live) PlaceTip();
         Animate();
     }
+
+    RectTransform _tipBox;
+    Vector2 _tipRest;
+    bool _tipRestKept;
+
+    /// <summary>
+    /// The first two steps' bubble stands beside the tap zone (under the first card, over the paint
+    /// button), clear of what the zone points at and of the screen's title; later steps keep its
+    /// place under the play screen's back button.
+    /// </summary>
+    void PlaceTip()
+    {
+        _tipBox ??= _tips?.transform.parent as RectTransform;
+        if (_tipBox == null || _tipBox.parent is not RectTransform column || _click == null) return;
+        if (!_tipRestKept) { _tipRest = _tipBox.anchoredPosition; _tipRestKept = true; }
+        RectTransform target = curIndex switch
+        {
+            0 => _click.parent as RectTransform,
+            1 => _click,
+            _ => null,
+        };
+        if (target == null || !_tipBox.gameObject.activeSelf)
+        {
+            _tipBox.anchoredPosition = _tipRest;
+            return;
+        }
+        var c = new Vector3[4];
+        target.GetWorldCorners(c);
+        Vector3 lo = column.InverseTransformPoint(c[0]), hi = column.InverseTransformPoint(c[2]);
+        var room = column.rect;
+        var r = _tipBox.rect;
+        bool below = (lo.Y + hi.Y) / 2 > room.center.Y;
+        // Over the paint button the model page's own tip pill may stand: above that too.
+        if (curIndex == 1 && ShownUploadNode("TextTips") is { } pill)
+        {
+            pill.GetWorldCorners(c);
+            hi.Y = MathF.Max(hi.Y, column.InverseTransformPoint(c[2]).Y - TipGap / 2);
+        }
+        // Pivot position for the bubble's top (below the zone) or bottom (above it), centred on it.
+        float y = below ? lo.Y - TipGap - r.yMax : hi.Y + TipGap - r.yMin;
+        float x = (lo.X + hi.X) / 2 - (r.xMin + r.xMax) / 2;
+        x = Math.Clamp(x, room.xMin + TipInset - r.xMin, Math.Max(room.xMin + TipInset - r.xMin, room.xMax - TipInset - r.xMax));
+        var at = _tipBox.localPosition;
+        _tipBox.anchoredPosition += new Vector2(x - at.X, y - at.Y);
+    }
+
+    const float TipGap = 60f, TipInset = 30f;
 
     bool _live = true;
 
@@ -399,11 +447,18 @@ public class UI_IF_Guide : BaseUIForm
     /// <summary>Over the upload form's paint button when that form shows one, else at the step's marker.</summary>
     void PlaceOverPaintButton()
     {
-        var upload = UIManager.GetInstance().GetUI(SysDefine.UI_PATH_UPLOADMODEL);
-        var btn = upload != null && upload.IsShow() ? NodeHelper.FindTheChildNode(upload.gameObject, "BtnZindle") as RectTransform : null;
-        if (btn == null || !btn.gameObject.activeInHierarchy) return;
+        var btn = ShownUploadNode("BtnZindle");
+        if (btn == null) return;
         _click.position = btn.TransformPoint(new Vector3(btn.rect.center, 0));
         _click.sizeDelta = btn.rect.size;
+    }
+
+    /// <summary>A shown node of the upload form (the model page) when that form is up.</summary>
+    static RectTransform ShownUploadNode(string name)
+    {
+        var upload = UIManager.GetInstance().GetUI(SysDefine.UI_PATH_UPLOADMODEL);
+        var node = upload != null && upload.IsShow() ? NodeHelper.FindTheChildNode(upload.gameObject, name) as RectTransform : null;
+        return node != null && node.gameObject.activeInHierarchy ? node : null;
     }
 
     void PlaceCircles(Vector3 at)

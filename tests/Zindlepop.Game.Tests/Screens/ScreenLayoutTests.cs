@@ -172,4 +172,32 @@ public class ScreenLayoutTests : ScreenTestBase
         Inside(BoxIn(SysDefine.UI_PATH_SELECTLANGUAGE, "root_language"), "the language pop-up");
         Inside(BoxIn(SysDefine.UI_PATH_SELECTLANGUAGE, "btn_close"), "its close button");
     }
+
+    // A first start: the guide's bubble says what to tap next to the spot, not over the screen's own titles.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
+    public void The_guide_bubble_stands_by_its_tap_zone_clear_of_the_titles(int w, int h)
+    {
+        Screen.SetSize(w, h, 96f);
+        BootToGameMain();
+        var guide = M.GetUI(SysDefine.UI_Path_Guide) as UI_IF_Guide;
+        Assert.True(Host.RunUntil(() => guide != null && guide.IsShow() && guide.curIndex == 0, 120), "the guide did not start");
+        Host.RunFrames(3);
+        var bubble = BoxIn(SysDefine.UI_Path_Guide, "GuideTips");
+        Inside(bubble, "the bubble");
+        Apart(bubble, "the bubble", BoxIn(SysDefine.UI_PATH_MAINPAGE1, "ModleToggles"), "the gallery toggles");
+        Apart(bubble, "the bubble", BoxIn(SysDefine.UI_PATH_MAINPAGE1, "Item0"), "the first card");
+
+        Click("Item0", 2);
+        Assert.True(Host.RunUntil(() => guide.curIndex == 1, 120), "the guide did not reach the model page");
+        Host.RunFrames(30);
+        bubble = BoxIn(SysDefine.UI_Path_Guide, "GuideTips");
+        Inside(bubble, "the bubble");
+        foreach (var node in new[] { "Tittle", "TextTips", "BtnZindle", "BtnCloseShow" })
+            Apart(bubble, "the bubble", BoxIn(SysDefine.UI_PATH_UPLOADMODEL, node), node);
+        var zone = BoxIn(SysDefine.UI_Path_Guide, "Click");
+        Assert.True(bubble.yMin >= zone.yMax && bubble.yMin - zone.yMax < h / 3f, $"the bubble {bubble} is not just above the tap zone {zone}");
+    }
 }
