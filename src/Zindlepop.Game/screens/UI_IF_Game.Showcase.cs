@@ -274,6 +274,15 @@ public partial class UI_IF_Game
         ScreenKit.SetActive(_btnCloseShow, on && _bigShowRoot != null && _bigShowRoot.activeSelf);
     }
 
+    const float CardScale = 0.7f;
+
+    /// <summary>
+    /// The picture card's scale on a canvas this high: 0.7, less when the frame (its caption strip 150
+    /// under the picture, 65 below the middle) would come down to the buttons' row (the lowest 120 units).
+    /// </summary>
+    public static float CardScaleFor(float canvasHeight) =>
+        canvasHeight <= 0 ? CardScale : Math.Clamp((canvasHeight - 540f) / canvasHeight, 0.3f, CardScale);
+
     IEnumerator PictureCard()
     {
         ShowHud(false);
@@ -305,10 +314,13 @@ public partial class UI_IF_Game
         ScreenKit.SetActive(_resetSurePanel, true);
         _sharedShot = PictureCapture.TakeDeathMomentScreenShot();
         ScreenKit.SetActive(_effect, true);
+        float shrink = CardScale;
         if (_rootSs != null && _resetSurePanel != null && _rootSs.transform is RectTransform card && _resetSurePanel.transform is RectTransform frame)
         {
             var size = card.rect;
-            frame.sizeDelta = new Vector2(size.width * 0.7f + 40, size.height * 0.7f + 130 + 40);
+            // A short (wide-window) canvas shrinks the card more, so its caption stays clear of the buttons below it.
+            shrink = CardScaleFor(size.height);
+            frame.sizeDelta = new Vector2(size.width * shrink + 40, size.height * shrink + 130 + 40);
         }
         float t = 0;
         while (t < 0.5f)
@@ -316,7 +328,7 @@ public partial class UI_IF_Game
             t += Time.deltaTime;
             float f = Mathf.Clamp01(t / 0.5f);
             // The card keeps its depth scale: a flat z would leave it without an inverse for the pointer.
-            if (_rootSs != null) _rootSs.transform.localScale = Vector3.Lerp(Vector3.One, new Vector3(0.7f, 0.7f, 1f), f);
+            if (_rootSs != null) _rootSs.transform.localScale = Vector3.Lerp(Vector3.One, new Vector3(shrink, shrink, 1f), f);
             if (_shareRoot != null) _shareRoot.transform.localEulerAngles = Vector3.Lerp(Vector3.Zero, new Vector3(0, 0, 4), f);
             yield return null;
         }

@@ -136,6 +136,10 @@ public class UI_IF_MainPage1 : BaseUIForm, IHomeFormRelays
         if (_pageContent is RectTransform content) HomePager.Layout(content, _pageList.Select(p => p.transform as RectTransform).ToList(), w);
         foreach (var p in _pageList)
             if (p is UI_NP_ModelPage mp) mp.LayoutSubPages(w);
+        // The logo, counters and gallery toggles line up with the gallery, which has more columns in a wide window.
+        float column = Math.Max(1080f, UI_SP_GalleryPage.ContentWidthFor(w));
+        foreach (var path in new[] { "TopBar/Column", "TotalMoney/Column", "Header/Column" })
+            if (NodeHelper.FindTheChildNode(gameObject, path) is RectTransform c) c.sizeDelta = new Vector2(column, c.sizeDelta.Y);
     }
 
     void SnapToPage()

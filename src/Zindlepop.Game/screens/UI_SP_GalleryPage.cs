@@ -6,12 +6,14 @@ using Zindlepop.Engine.UI;
 namespace Zindlepop;
 
 /// <summary>
-/// The gallery of the models tab: one card per catalogue model in a two-column scrolling grid,
-/// made once and given its model again on each showing; "MoreModels" closes the list.
+/// The gallery of the models tab: one card per catalogue model in a scrolling grid (two columns in a
+/// portrait window, up to four in a wide one), made once and given its model again on each showing;
+/// "MoreModels" closes the list.
 /// </summary>
 public class UI_SP_GalleryPage : BaseScrollPage
 {
-    public const int Columns = 2;
+    public const int MinColumns = 2, MaxColumns = 4;
+    public const float SideMargin = 40f;
     public const float CellWidth = 480f, CellHeight = 640f, Gap = 36f, TopPad = 20f, BottomPad = 60f, MoreHeight = 200f;
 
     public GameObject _levelItem;
@@ -48,8 +50,9 @@ public class UI_SP_GalleryPage : BaseScrollPage
     public void LayoutItems()
     {
         if (_galleryContent is not RectTransform content) return;
+        Columns = ColumnsFor(((RectTransform)transform).rect.width);
         int rows = (_itemList.Count + Columns - 1) / Columns;
-        float gridWidth = Columns * CellWidth + (Columns - 1) * Gap;
+        float gridWidth = GridWidth(Columns);
         for (int i = 0; i < _itemList.Count; i++)
         {
             var rt = (RectTransform)_itemList[i].transform;
@@ -70,6 +73,18 @@ public class UI_SP_GalleryPage : BaseScrollPage
         }
         content.sizeDelta = new Vector2(content.sizeDelta.X, listHeight + BottomPad);
     }
+
+    /// <summary>Cards across, as of the last layout.</summary>
+    public int Columns { get; private set; } = MinColumns;
+
+    /// <summary>As many cards across as a page this wide holds with its side margins, two to four.</summary>
+    public static int ColumnsFor(float pageWidth) =>
+        Math.Clamp((int)MathF.Floor((pageWidth - 2 * SideMargin + Gap) / (CellWidth + Gap)), MinColumns, MaxColumns);
+
+    static float GridWidth(int columns) => columns * CellWidth + (columns - 1) * Gap;
+
+    /// <summary>The grid and its side margins on a page this wide (the home screen's top rows line up with it).</summary>
+    public static float ContentWidthFor(float pageWidth) => GridWidth(ColumnsFor(pageWidth)) + 2 * SideMargin;
 
     public override void Refresh()
     {

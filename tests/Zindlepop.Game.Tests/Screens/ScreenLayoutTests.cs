@@ -200,4 +200,65 @@ public class ScreenLayoutTests : ScreenTestBase
         var zone = BoxIn(SysDefine.UI_Path_Guide, "Click");
         Assert.True(bubble.yMin >= zone.yMax && bubble.yMin - zone.yMax < h / 3f, $"the bubble {bubble} is not just above the tap zone {zone}");
     }
+
+    // The tilted picture card and its buttons: the card whole in the window, its caption strip above the buttons.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
+    public void The_picture_card_stays_whole_and_clear_of_its_buttons(int w, int h)
+    {
+        Screen.SetSize(w, h, 96f);
+        BootAndPlay(Claimed, parts: 1);
+        FinishCurrentPart();
+        Host.RunFrame();
+        Click("complete_bg");
+        Assert.True(Host.RunUntil(() => IsShownNode("btn_ss_ok"), 100), "the picture card did not come up");
+        Host.RunFrames(2);
+        UIFrame.EnsureUpdated();
+        var tilt = Node("shareRoot").transform;
+        // In the card's own (tilted) frame: the strip under the picture ends above the buttons.
+        Rect Local(string name)
+        {
+            var c = new System.Numerics.Vector3[4];
+            ((RectTransform)Node(name).transform).GetWorldCorners(c);
+            var ps = c.Select(p => tilt.InverseTransformPoint(p)).ToArray();
+            return Rect.MinMax(ps.Min(p => p.X), ps.Min(p => p.Y), ps.Max(p => p.X), ps.Max(p => p.Y));
+        }
+        var frame = Local("resetSurePanel");
+        foreach (var button in new[] { "btn_ss_ok", "btn_ss_cancel" })
+            Assert.True(Local(button).yMax <= frame.yMin, $"{button} {Local(button)} runs into the card {frame} in the {w}x{h} window");
+        var corners = new System.Numerics.Vector3[4];
+        ((RectTransform)Node("resetSurePanel").transform).GetWorldCorners(corners);
+        foreach (var p in corners)
+            Assert.True(p.X >= 0 && p.Y >= 0 && p.X <= w && p.Y <= h, $"a corner of the card {p} leaves the {w}x{h} window");
+    }
+
+    // A wide window gets more gallery columns, the toggles and counters lined up with the grid.
+    [Theory]
+    [InlineData(540, 960, 2)]
+    [InlineData(720, 960, 2)]
+    [InlineData(1280, 720, 4)]
+    [InlineData(1600, 900, 4)]
+    [InlineData(960, 720, 3)]
+    public void The_gallery_fills_a_wide_window_with_more_columns(int w, int h, int columns)
+    {
+        BootHome(w, h);
+        var home = M.GetUI(SysDefine.UI_PATH_MAINPAGE1) as UI_IF_MainPage1;
+        var gallery = home.GetModelPage().PageList.OfType<UI_SP_GalleryPage>().First();
+        Assert.Equal(columns, gallery.Columns);
+        var row = Enumerable.Range(0, columns).Select(i => Box("Item" + i)).ToList();
+        foreach (var r in row)
+        {
+            Assert.True(r.xMin >= 0 && r.xMax <= w, $"card {r} leaves the {w}x{h} window");
+            Assert.Equal(row[0].yMax, r.yMax, 1);
+        }
+        for (int i = 1; i < columns; i++) Apart(row[i - 1], "a card", row[i], "the next");
+        Assert.True(Box("Item" + columns).yMax <= row[0].yMin, "the next row does not start under the first");
+        // The header spans the grid: toggles over the first card's left edge, the counter over the last card's right.
+        Assert.InRange(Box("ModleToggles").xMin - row[0].xMin, -3f, 3f);
+        Assert.InRange(Box("ColletionNum").xMax - row[^1].xMax, -3f, 3f);
+        Apart(Box("ModleToggles"), "the toggles", Box("ColletionNum"), "the count");
+    }
 }
