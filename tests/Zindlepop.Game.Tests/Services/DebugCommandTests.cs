@@ -145,7 +145,8 @@ public class DebugConsoleTests : GameTestBase
             BootToGameMain();
             Assert.Equal("Model 7: detail requested.", DebugCommands.RequestModelDetail("7"));
             Assert.Equal("Model 9: like sent.", DebugCommands.LikeModel(" 9 "));
-            Assert.True(RunFor(() => { lock (seen) return seen.Count >= 2; }), "the requests did not arrive");
+            // The home screen asks the same server for an advertisement offer too: wait for these two themselves.
+            Assert.True(RunFor(() => { lock (seen) return seen.Any(s => s.path == "/api/v2/detail/7") && seen.Any(s => s.path == "/api/v2/like"); }), "the requests did not arrive");
             lock (seen)
             {
                 Assert.Contains(("GET", "/api/v2/detail/7", ""), seen);
