@@ -299,7 +299,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             ClampDrawStart(shown);
             textComponent.text = _drawStart > 0 ? shown[_drawStart..] : shown;
         }
-        if (placeholder != null) placeholder.enabled = _text.Length == 0 && !_focused;
+        // The hint stays while the box is focused and empty (a dialog that focuses its first box still says what goes in it).
+        if (placeholder != null) placeholder.enabled = _text.Length == 0;
         _caretGraphic?.SetVerticesDirty();
     }
 

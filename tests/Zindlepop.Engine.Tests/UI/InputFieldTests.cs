@@ -74,6 +74,23 @@ public class InputFieldTests : UiTest
     }
 
     [Fact]
+    public void The_placeholder_shows_until_the_box_holds_text_focused_or_not()
+    {
+        var hint = With<Text>(Centered("Placeholder", _field.rectTransform, Vector2.Zero, new Vector2(660, 90)));
+        hint.text = "Name";
+        hint.raycastTarget = false;
+        _field.placeholder = hint;
+        Host.RunFrames(2);
+        Assert.True(hint.enabled);
+        Focus();
+        Assert.True(hint.enabled);
+        Type("A");
+        Assert.False(hint.enabled);
+        Key(KeyCode.Backspace);
+        Assert.True(hint.enabled);
+    }
+
+    [Fact]
     public void Paste_copy_and_cut_go_through_the_clipboard_on_one_line_within_the_limits()
     {
         Focus();
