@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
+using Zindlepop.TestFlows;
 
 namespace Zindlepop.Desktop.Tests;
 
@@ -53,16 +54,11 @@ public sealed class CommunityProcessTests : IAsyncLifetime
         "click Item0\nframes 30\nclick Click\nframes 120\nclick BtnClaim\nframes 30\ndrag Slide 700 0 1\nframes 20\n" +
         "drag Slide 0 700 1\nframes 20\ndrag Scale 600 0 1\nframes 20\ndrag Scale -900 0 1\nframes 20";
 
-    /// <summary>Paints the rubber duck from its page: every part tapped over in rounds, the view turned between them.</summary>
+    /// <summary>Paints the rubber duck from its page: every part tapped over in rounds, the view turned between them by drags.</summary>
     static string PaintDuck()
     {
         var sb = new StringBuilder();
         void L(string line) => sb.Append(line).Append('\n');
-        string[] swipes =
-        {
-            "swipe 0.15 0.45 0.45 0.45 0.3", "swipe 0.5 0.3 0.5 0.5 0.3", "swipe 0.15 0.45 0.45 0.45 0.3",
-            "swipe 0.5 0.6 0.5 0.35 0.3", "swipe 0.15 0.45 0.45 0.45 0.3", "swipe 0.5 0.6 0.5 0.35 0.3",
-        };
         L(NewbieGuide);
         L("click btnToolScale"); L("frames 16"); L("click SizeBig"); L("frames 16");
         for (int part = 0; part < 3; part++)
@@ -74,7 +70,7 @@ public sealed class CommunityProcessTests : IAsyncLifetime
                     for (int y = 0; y < 6; y++)
                         L(string.Format(CultureInfo.InvariantCulture, "tap {0:0.00} {1:0.000}", 0.25 + x * 0.1, 0.3 + y * 0.08));
                 L("frames 8");
-                L(swipes[r % swipes.Length]);
+                L(PlayFlow.Turns[r % PlayFlow.Turns.Length]);
             }
             L("frames 20");
         }

@@ -5,7 +5,9 @@ namespace Zindlepop.Desktop.Tests;
 /// <summary>The game run as its own process on a script, headless or in the window, with its own data folder under DIR.</summary>
 static class GameProcess
 {
-    public static (int code, string output, string error) RunScript(string dir, string scriptName, bool headless, string script)
+    /// <param name="environment">variables set for the game process only (its pictures folder, say)</param>
+    public static (int code, string output, string error) RunScript(string dir, string scriptName, bool headless, string script,
+        int timeoutSeconds = 180, IReadOnlyDictionary<string, string> environment = null)
     {
         var file = Path.Combine(dir, scriptName);
         File.WriteAllText(file, script);
@@ -14,10 +16,12 @@ static class GameProcess
         if (headless) psi.ArgumentList.Add("--headless");
         foreach (var a in new[] { "--script", file, "--data-dir", Path.Combine(dir, headless ? "h" : "w"), "--log-level", "error" })
             psi.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(180_000), "the game did not end");
+        Assert.True(p.WaitForExit(timeoutSeconds * 1000), "the game did not end");
         return (p.ExitCode, output, err.Result);
     }
 }

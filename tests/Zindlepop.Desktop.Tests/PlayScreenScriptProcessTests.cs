@@ -1,3 +1,5 @@
+using Zindlepop.TestFlows;
+
 namespace Zindlepop.Desktop.Tests;
 
 /// <summary>The play screen driven by the same clicks in the window and headless: the same forms, and the window draws them.</summary>
@@ -56,5 +58,44 @@ public sealed class PlayScreenScriptProcessTests : IDisposable
                 colours.Add((c.r >> 4) << 8 | (c.g >> 4) << 4 | (c.b >> 4));
             }
         Assert.True(colours.Count > 20, $"only {colours.Count} colours in the lower third of the play screen");
+    }
+
+    /// <summary>Many colours in the picture's top and bottom thirds: a drawn screen at the window's size, not one fill.</summary>
+    static void AssertDrawn(string png)
+    {
+        var tex = Zindlepop.Engine.Texture2D.FromPng(File.ReadAllBytes(png));
+        Assert.NotNull(tex);
+        Assert.Equal((540, 960), (tex.width, tex.height));
+        foreach (var (from, to) in new[] { (0, tex.height / 3), (2 * tex.height / 3, tex.height) })
+        {
+            var colours = new HashSet<int>();
+            for (int y = from; y < to; y += 3)
+                for (int x = 0; x < tex.width; x += 3)
+                {
+                    var c = tex.Pixels[y * tex.width + x];
+                    colours.Add((c.r >> 4) << 8 | (c.g >> 4) << 4 | (c.b >> 4));
+                }
+            Assert.True(colours.Count > 20, $"{Path.GetFileName(png)}: only {colours.Count} colours in rows {from}-{to}");
+        }
+    }
+
+    [WindowFact]
+    public void TheWholePlayFromTheHomeScreenRunsInTheWindowAndEachScreenIsDrawn()
+    {
+        var shots = Path.Combine(_dir, "shots");
+        var pictures = Path.Combine(_dir, "pictures");
+        Directory.CreateDirectory(shots);
+        // Some 4000 frames at the window's 40 a second, on a machine that may be busy.
+        var script = PlayFlow.Script(shots);
+        var run = GameProcess.RunScript(_dir, "flow.txt", false, script, timeoutSeconds: 600,
+            environment: new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures });
+        Assert.True(run.code == 0, run.error + run.output);
+
+        var saved = PlayFlow.AssertScreens(run.output);
+        Assert.StartsWith(pictures, saved);
+        Assert.NotNull(Zindlepop.Engine.Texture2D.FromPng(File.ReadAllBytes(saved)));
+        var pngs = script.Split('\n').Where(l => l.StartsWith("screenshot ")).Select(l => l["screenshot ".Length..]).ToArray();
+        Assert.NotEmpty(pngs);
+        foreach (var png in pngs) AssertDrawn(png);
     }
 }

@@ -97,7 +97,7 @@ public class PX_Import : MonoBehaviour
         var p = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
         if (p.X < 0 || p.Y < 0 || p.X > Screen.width || p.Y > Screen.height) return;
         for (int b = 0; b < 4; b++)
-            if (Input.GetMouseButton(b)) AddFinger(-1 - b, p, 1f);
+            if (Input.GetMouseButton(b)) MouseMoveCheck(AddFinger(-1 - b, p, 1f));
         if (Input.GetKey(KeyCode.LeftControl))
         {
             var center = new Vector2(Screen.width, Screen.height) * 0.5f;
@@ -139,6 +139,16 @@ public class PX_Import : MonoBehaviour
     {
         f.Move = moving;
         if (!f.Moved && Vector2.DistanceSquared(f.LastScreenPosition, f.ScreenPosition) > MoveThresholdSq) f.Moved = true;
+    }
+
+    /// <summary>
+    /// A mouse button held and taken more than 20 pixels from where it went down is a drag, however
+    /// slowly: turning the view with the mouse must not also shoot where the button comes up.
+    /// </summary>
+    static void MouseMoveCheck(Finger f)
+    {
+        f.Move = f.ScreenPosition != f.LastScreenPosition;
+        if (!f.Moved && Vector2.DistanceSquared(f.StartScreenPosition, f.ScreenPosition) > MoveThresholdSq) f.Moved = true;
     }
 
     static void Sweep()

@@ -266,11 +266,12 @@ public partial class UI_IF_Game
 
     // --- the picture card -----------------------------------------------------------------------
 
-    /// <summary>The play screen's own buttons and lists, out of the picture while the card is taken and shown.</summary>
+    /// <summary>The play screen's own buttons, lists and guide hints, out of the picture while the card is taken and shown.</summary>
     void ShowHud(bool on)
     {
         ScreenKit.SetActive(_showPosRoot?.gameObject, on);
         ScreenKit.SetActive(NodeHelper.FindTheChildNode(gameObject, "BottomRoot")?.gameObject, on);
+        ScreenKit.SetActive(NodeHelper.FindTheChildNode(gameObject, "GuideRoot")?.gameObject, on);
         ScreenKit.SetActive(_btnCloseShow, on && _bigShowRoot != null && _bigShowRoot.activeSelf);
     }
 

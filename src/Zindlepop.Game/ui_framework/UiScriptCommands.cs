@@ -18,7 +18,7 @@ public static class UiScriptCommands
         r.Register("show", 1, 1, "show NAME", (s, a) => Show(s, a[0]));
         r.Register("close", 1, 1, "close NAME", (s, a) => Close(s, a[0]));
         r.Register("click", 1, 1, "click NAME", (s, a) => Click(s, a[0]));
-        r.Register("drag", 4, 4, "drag NAME DX DY SECONDS", (s, a) => Drag(s, a));
+        r.Register("drag", 4, 4, "drag NAME|X,Y DX DY SECONDS", (s, a) => Drag(s, a));
         r.Register("key", 1, 1, "key NAME", (s, a) => Key(s, a[0]));
         r.Register("type", 1, 64, "type TEXT", (s, a) => Type(s, string.Join(' ', a)));
         r.RegisterPrint("ui", s => PrintUi(s.Output));
@@ -61,16 +61,35 @@ public static class UiScriptCommands
     {
         float dx = ParseSigned(s, a[1], "DX"), dy = ParseSigned(s, a[2], "DY");
         float seconds = s.ParseFloat(a[3], "drag");
-        var centre = FindReachable(s, a[0]);
+        var centre = StartPoint(s, a[0]);
         float scale = RootScale();
         int frames = System.Math.Max(1, (int)MathF.Round(seconds / Runtime.TargetFrameTime));
         ScriptedInput.QueueDrag(centre, centre + new Vector2(dx, dy) * scale, frames);
         Drain(s);
     }
 
+    /// <summary>
+    /// Where a drag starts: "X,Y" is a point in window fractions from the top left (the 3D view, say,
+    /// where no node lies), anything else the name of a node the pointer can reach.
+    /// </summary>
+    static Vector2 StartPoint(ScriptRunner s, string arg)
+    {
+        var xy = arg.Split(',');
+        if (xy.Length == 2 && TryNumber(xy[0], out var fx) && TryNumber(xy[1], out var fy))
+        {
+            if (!(fx >= 0f && fx <= 1f && fy >= 0f && fy <= 1f))
+                throw Fail(s, 2, $"'drag' needs a point X,Y in window fractions from 0 to 1, got '{arg}'");
+            return new Vector2(fx * Screen.width, (1f - fy) * Screen.height);
+        }
+        return FindReachable(s, arg);
+    }
+
+    static bool TryNumber(string text, out float v) =>
+        float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
     static float ParseSigned(ScriptRunner s, string text, string what)
     {
-        if (!float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+        if (!TryNumber(text, out var v))
             throw Fail(s, 2, $"'drag' needs a number for {what}, got '{text}'");
         return v;
     }

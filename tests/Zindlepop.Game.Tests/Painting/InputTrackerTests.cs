@@ -62,15 +62,18 @@ public class InputTrackerTests : GameTestBase
         Assert.Equal(moved, f.Moved);
     }
 
-    [Fact]
-    public void AMouseDragIsNeverMarkedAsMoved()
+    [Theory]
+    [InlineData(3f, 8, true)]    // slowly, but 24 pixels from where it went down
+    [InlineData(2f, 8, false)]   // 16 pixels: still a click
+    [InlineData(150f, 1, true)]  // one jump
+    public void AMouseDragFarFromWherePressedIsMarkedAsMovedHoweverSlow(float step, int frames, bool moved)
     {
         Frame(Mouse(100, 100, true));
-        Frame(Mouse(300, 400, true));
-        Frame(Mouse(300, 400, false));
+        for (int i = 1; i <= frames; i++) Frame(Mouse(100 + step * i, 100, true));
+        Frame(Mouse(100 + step * frames, 100, false));
         var f = Find(-1);
         Assert.True(f.Up);
-        Assert.False(f.Moved);
+        Assert.Equal(moved, f.Moved);
     }
 
     [Fact]

@@ -155,6 +155,8 @@ public class ShowcaseTests : ScreenTestBase
             Assert.Equal(0.7f, card.localScale.X, 2);
             Assert.Equal(4f, Node("shareRoot").transform.localEulerAngles.Z, 1);
             Assert.Equal(1f, Node("deathMoment").GetComponent<CanvasGroup>().alpha, 2);
+            // A guide hint on the play screen is no part of the picture; it comes back with the screen.
+            Assert.False(IsShownNode("GuideRoot"));
 
             Click("btn_ss_ok");
             var files = Directory.GetFiles(Path.Combine(pictures, PictureCapture.FolderName), "*.png");
@@ -169,6 +171,7 @@ public class ShowcaseTests : ScreenTestBase
             Assert.True(IsShownNode("shareRoot"));
             Click("btn_ss_cancel");
             Assert.False(IsShownNode("shareRoot"));
+            Assert.True(IsShownNode("GuideRoot"));
             Assert.True(Node("BigShowRoot").GetComponent<Image>().raycastTarget);
         }
         finally { Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", old); }

@@ -62,12 +62,32 @@ public class UiScriptTests : GameTestBase
     [InlineData("frames 60\nclose Showcase\n", 3, "form 'Showcase' was never opened")]
     [InlineData("frames 5\nkey Jump\n", 2, "'Jump' is not a key name")]
     [InlineData("frames 5\ndrag List up 0 1\n", 2, "needs a number for DX")]
+    [InlineData("frames 5\ndrag 0.5,1.5 0 100 0.3\n", 2, "needs a point X,Y in window fractions from 0 to 1, got '0.5,1.5'")]
     [InlineData("frames 5\nprint everything\n", 2, "'print' knows 'state', 'ui'")]
     public void CommandsThatCannotDoWhatTheySayStopTheScript(string script, int exit, string message)
     {
         var (code, _, error) = Run(script);
         Assert.Equal(exit, code);
         Assert.Contains(message, error);
+    }
+
+    [Theory]
+    [InlineData(300f, 0f)]
+    [InlineData(0f, -300f)]
+    public void ADragFromAPointOverTheModelTurnsTheViewAndShootsNothing(float dx, float dy)
+    {
+        // The same point a tap paints at: the drag starts on the model, not on a node.
+        var (code, output, error) = Run(FormattableString.Invariant(
+            $"select Duck\nenter\nclick BtnClaim\nframes 20\ndrag 0.5,0.45 {dx} {dy} 0.3\nframes 20\nprint progress\ntap 0.5 0.45\nframes 20\nprint progress\n"));
+        Assert.True(code == 0, error + output);
+        var progress = output.Split('\n').Where(l => l.StartsWith("{\"model\"")).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(2, progress.Length);
+        Assert.Equal(0.0, progress[0].GetProperty("model_progress").GetDouble());
+        Assert.True(progress[1].GetProperty("model_progress").GetDouble() > 0, output);
+        var cam = PX_CameraMove._instance;
+        // Sideways turns, up and down tilts, each only its own axis (the tap afterwards turns nothing).
+        Assert.Equal(dx != 0, System.Math.Abs(cam._yaw - cam._defaultYaw) > 10f);
+        Assert.Equal(dy != 0, System.Math.Abs(cam._pitch - cam._defaultPitch) > 10f);
     }
 
     [Fact]
