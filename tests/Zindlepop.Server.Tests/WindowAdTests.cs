@@ -135,6 +135,48 @@ public sealed class WindowAdTests : ClientTestBase
         }
     }
 
+    [Fact]
+    public async Task Offline_the_panel_turns_to_the_operators_own_offer_and_back()
+    {
+        File.WriteAllText(Path.Combine(Server.DataDir, "offers.json"), (await OneOffer(Server)).ToJsonString());
+        var own = new JsonObject { ["offer_name"] = "Zindle Friends", ["click_url"] = "https://friends.example/{appid}", ["creative_url"] = "Image/UI/gift" };
+        File.WriteAllText(Path.Combine(GameDir, GameSettings.FileName),
+            new JsonObject { ["game_server_url"] = Server.Server.Url, ["window_ad_offer"] = own.ToJsonString() }.ToJsonString());
+        RestartGame();
+        GuideDone();
+        var name = NodeHelper.GetTheChildNodeComponetScripts<Text>(Home.gameObject, "TextWindowAD");
+        // The operator's own offer may stand in until the fetched one's picture is in: each appearance is reported.
+        Assert.True(WaitFor(() => Panel.activeInHierarchy && name.text == "Block Town"), "the fetched offer is not shown");
+        int shown;
+        lock (Sent) shown = Sent.Count(r => r.url.EndsWith("/ads/v1/impression"));
+        Assert.InRange(shown, 1, 2);
+        Assert.True(WaitFor(() => Events("impression") == shown));
+
+        Application.ReachabilityProvider = () => NetworkReachability.NotReachable;
+        Host.RunFrames(3);
+        Assert.True(Panel.activeInHierarchy);
+        Assert.Equal("Zindle Friends", name.text);
+        Assert.Equal(Resources.LoadQuiet<Texture2D>("Image/UI/gift").GetPixels32(), ((Texture2D)Picture.texture).GetPixels32());
+        Assert.True(WaitFor(() => Events("impression") == shown + 1), "the built-in offer's appearance was not reported");
+
+        var opened = new List<string>();
+        Application.UrlOpened += opened.Add;
+        try
+        {
+            Script("click BtnWindowAD", "frames 3");
+            Assert.Equal("https://friends.example/com.zindlepop.game", Assert.Single(opened));
+        }
+        finally
+        {
+            Application.UrlOpened -= opened.Add;
+        }
+
+        Application.ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        Host.RunFrames(3);
+        Assert.Equal("Block Town", name.text);
+        Assert.Empty(Complaints());
+    }
+
     /// <summary>What a broken ad-offer server answers (kind of answer, body), and the one line that says what went wrong.</summary>
     public static TheoryData<string, string, string> BrokenAnswers() => new()
     {

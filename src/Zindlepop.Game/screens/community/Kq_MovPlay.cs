@@ -56,7 +56,10 @@ public class Kq_MovPlay : MonoBehaviour
         // The offer is asked for once the home screen is up and the server is known; asking earlier would
         // look the server up (and, with the embedded one still starting, wait for it).
         if (!Ad.IsInited && ServerKnown) Ad.Init();
-        bool want = !_closed && Ad.IsInited && Ad.HasOffer && OnGallery() && PictureFor(CurrentOffer()) != null;
+        var offer = CurrentOffer();
+        bool want = !_closed && Ad.IsInited && Ad.HasOffer && OnGallery() && PictureFor(offer) != null;
+        // Another offer chosen (going offline falls back to the built-in one): shown as a new appearance.
+        if (_shown && !ReferenceEquals(offer, _adInfo)) _refresh = true;
         if (want && (!_shown || _refresh))
         {
             _refresh = false;
