@@ -261,4 +261,33 @@ public class ScreenLayoutTests : ScreenTestBase
         Assert.InRange(Box("ColletionNum").xMax - row[^1].xMax, -3f, 3f);
         Apart(Box("ModleToggles"), "the toggles", Box("ColletionNum"), "the count");
     }
+
+    // Turning the window from portrait to landscape and back re-arranges the play screen and the gallery as they stand.
+    [Fact]
+    public void A_resized_window_rearranges_the_play_screen_and_the_gallery()
+    {
+        Screen.SetSize(540, 960, 96f);
+        BootAndPlay(Claimed);
+        Rect Row() => BoxIn(SysDefine.UI_PATH_GAME, "ToolRoot");
+        Rect List() => BoxIn(SysDefine.UI_PATH_GAME, "ItemListScroll");
+        Assert.True(Row().yMin >= List().yMax, "portrait: the tools stand over the list");
+        Screen.SetSize(1280, 720, 96f);
+        Host.RunFrames(3);
+        Assert.True(List().xMax <= Row().xMin && Row().yMin < List().center.Y, $"landscape: the tools {Row()} are not beside the list {List()}");
+        Inside(Row(), "the tool row");
+        Screen.SetSize(540, 960, 96f);
+        Host.RunFrames(3);
+        Assert.True(Row().yMin >= List().yMax, "portrait again: the tools stand over the list");
+        Inside(Row(), "the tool row");
+
+        Game.ExitPlaying(null);
+        Assert.True(Host.RunUntil(() => Shown(SysDefine.UI_PATH_UPLOADMODEL) || Shown(SysDefine.UI_PATH_MAINPAGE1), 300));
+        M.ShowUIForms(SysDefine.UI_PATH_MAINPAGE1);
+        Host.RunFrames(5);
+        var gallery = (M.GetUI(SysDefine.UI_PATH_MAINPAGE1) as UI_IF_MainPage1).GetModelPage().PageList.OfType<UI_SP_GalleryPage>().First();
+        Assert.Equal(2, gallery.Columns);
+        Screen.SetSize(1600, 900, 96f);
+        Host.RunFrames(3);
+        Assert.Equal(4, gallery.Columns);
+    }
 }
