@@ -62,21 +62,34 @@ public static class CommunityScreens
 
     /// <summary>
     /// Esc for the full-screen community forms: true for <paramref name="form"/> when it is the top one of
-    /// them and no pop-up is up (the home form closes pop-ups with it). One press closes one screen.
+    /// them and no pop-up is up. With a pop-up up (a picker over the model page) the press closes that
+    /// pop-up instead, unless the home form is shown (it closes pop-ups itself). One press closes one thing.
     /// </summary>
     public static bool EscapePressed(string form)
     {
         if (!Input.GetKeyDown(KeyCode.Escape) || !UIManager.HasInstance || s_escFrame == Time.frameCount) return false;
         var m = UIManager.GetInstance();
-        if (m.ReturnPopRootLastActiveUI() != null) return false;
         foreach (var name in new[] { SysDefine.UI_PATH_SHOWMODEL, SysDefine.UI_PATH_OTHERPAGE, SysDefine.UI_PATH_MODELRANK, SysDefine.UI_PATH_UPLOADMODEL })
             if (m.GetUI(name) is { } f && f.IsShow())
             {
                 if (name != form) return false;
                 s_escFrame = Time.frameCount;
+                if (m.ReturnPopRootLastActiveUI() is { } top)
+                {
+                    if (m.GetUI(SysDefine.UI_PATH_MAINPAGE1)?.IsShow() != true) m.CloseUIForms(NameOf(m, top));
+                    return false;
+                }
                 return true;
             }
         return false;
+    }
+
+    /// <summary>The name a form was opened by (not always its class name's tail).</summary>
+    static string NameOf(UIManager m, BaseUIForm form)
+    {
+        foreach (var (name, f) in m._DicALLUIForms)
+            if (f == form) return name;
+        return NodeHelper.GetUIName(form);
     }
 
     static int s_escFrame = -1;
