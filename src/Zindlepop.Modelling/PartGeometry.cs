@@ -123,13 +123,15 @@ public static class IslandMask
         return n;
     }
 
-    /// <summary>The part's starting texture: (220, 220, 220) on the islands, black elsewhere.</summary>
-    public static Texture2D StartTexture(ulong[] bits, int w, int h, string name)
+    /// <summary>
+    /// The part's starting texture: (220, 220, 220) everywhere, the gutters between islands too. A small
+    /// view of the part (a thumbnail) samples texels far apart, gutters included: black ones there
+    /// speckled the bare surface. Both colours count as unpainted.
+    /// </summary>
+    public static Texture2D StartTexture(int w, int h, string name)
     {
         var tex = new Texture2D(w, h) { name = name };
-        var px = tex.Pixels;
-        var grey = new Color32(220, 220, 220, 255); var black = new Color32(0, 0, 0, 255);
-        for (int i = 0; i < w * h; i++) px[i] = Has(bits, i) ? grey : black;
+        Array.Fill(tex.Pixels, new Color32(220, 220, 220, 255));
         tex.MarkDirty();
         return tex;
     }

@@ -390,6 +390,33 @@ public sealed class UiWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_model_in_the_ui_gets_its_outline_a_few_pixels_wide()
+    {
+        var ui = Build();
+        ui.List.gameObject.SetActive(false);
+        var card = Node("Card", ui.Root, Vector2.Zero, new Vector2(500, 500), Mint);
+        // The catalogue's outline width, in world units, on a white cube 200 reference units wide.
+        var cube = UiCube("Cube", card, Vector3.Zero, 200, Color.white, 5);
+        var mat = cube.GetComponent<MeshRenderer>().sharedMaterial;
+        mat.SetFloat("_Outline", 0.014f);
+        mat.SetColor("_OutlineColor", Color.black);
+        var shot = Frame(3);
+        File.WriteAllBytes(Path.Combine(_fx.ShotDir, "ui-model-outline.png"), _host.EncodeLastFrame());
+        float s = Screen.height / 1920f;
+        var edge = Centre(card) + new Vector2(100 * s, 0);
+        int dark = 0;
+        for (float dx = -1; dx <= 6; dx += 1)
+        {
+            var c = At(shot, edge + new Vector2(dx, 0));
+            if (c.r < 90 && c.g < 90 && c.b < 90) dark++;
+        }
+        Assert.True(dark >= 1, $"no outline past the cube's edge: {At(shot, edge + new Vector2(1, 0))}");
+        var face = At(shot, Centre(card));
+        Assert.True(System.Math.Min(face.r, System.Math.Min(face.g, face.b)) >= 200, $"the face stays white: {face}");
+        Assert.True(Scenes.Near(At(shot, edge + new Vector2(30 * s, 0)), Mint, 10), $"the outline stays thin: {At(shot, edge + new Vector2(30 * s, 0))}");
+    }
+
+    [WindowFact]
     public void Models_in_the_ui_are_brightly_lit_and_the_parts_out_of_focus_dimmed()
     {
         var ui = Build();

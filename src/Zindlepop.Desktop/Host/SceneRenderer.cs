@@ -370,6 +370,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Renderer renderer;
         public Matrix4x4 world;
         public float brightness;
+        /// <summary>Screen pixels per unit of the materials' outline width (the canvas world is in pixels, not model units).</summary>
+        public float outlineScale;
     }
 
     // Friendly light for models shown in the UI: a bright sky ambient and a soft key from the upper left front.
@@ -420,8 +422,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (p.renderer is MeshRenderer mr) AddMesh(mr, p.world, dist);
             else if (p.renderer is SpriteRenderer sr) AddSprite(sr, p.world, dist);
             float b = MathF.Max(0.01f, p.brightness);
-            for (int i = o; i < _opaque.Count; i++) { var d = _opaque[i]; d.UiLight = b; _opaque[i] = d; }
-            for (int i = t; i < _transparent.Count; i++) { var d = _transparent[i]; d.UiLight = b; _transparent[i] = d; }
+            float ow = p.outlineScale > 0 ? p.outlineScale : 1f;
+            for (int i = o; i < _opaque.Count; i++) { var d = _opaque[i]; d.UiLight = b; d.Outline *= ow; _opaque[i] = d; }
+            for (int i = t; i < _transparent.Count; i++) { var d = _transparent[i]; d.UiLight = b; d.Outline *= ow; _transparent[i] = d; }
         }
         if (_opaque.Count == 0 && _transparent.Count == 0) return;
         for (int i = 0; i < _transparent.Count; i++) { var d = _transparent[i]; d.Seq = i; _transparent[i] = d; }

@@ -404,10 +404,21 @@ internal sealed class UiRenderer : IDisposable
         {
             var r = items[i].renderer;
             // The parts out of focus are dimmed; the rest are lit alike.
-            _parts.Add(new SceneRenderer.UiModelPart { renderer = r, world = items[i].world, brightness = r.gameObject.layer == ui2 ? DimmedLight : 1f });
+            _parts.Add(new SceneRenderer.UiModelPart
+            {
+                renderer = r, world = items[i].world, brightness = r.gameObject.layer == ui2 ? DimmedLight : 1f,
+                outlineScale = OutlineReferenceUnits * items[i].scaleFactor,
+            });
         }
         return _parts;
     }
+
+    /// <summary>
+    /// Reference units per unit of outline width on a model under a UI node. The width is given in
+    /// the play scene's world units; taken as canvas pixels it would be a hundredth of a pixel (the
+    /// hull then only speckles the edges). This gives the cartoon line of the play view, about 2 px at 540 x 960.
+    /// </summary>
+    public const float OutlineReferenceUnits = 300f;
 
     /// <summary>Light on the "UI2" parts of a preview, against 1 for the part in focus.</summary>
     public const float DimmedLight = 0.5f;

@@ -188,7 +188,7 @@ public partial class UI_IF_Game
         var targetRot = ScreenKit.PreviewRotation(a);
         _showModelRoot.localEulerAngles = Vector3.Zero;
         _startPitch = a.X;
-        yield return MoveModel(sm, _showModelRoot, BigScale / SmallScale, targetRot, 0f, 0.6f);
+        yield return MoveModel(sm, _showModelRoot, BigViewScale, targetRot, 0f, 0.6f);
         if (sm == null || !sm.IsAlive) yield break;
         _pitch = 0;
         _yaw = Yaw(sm.transform);
@@ -214,17 +214,24 @@ public partial class UI_IF_Game
     }
 
     /// <summary>
-    /// Moves the model under <paramref name="holder"/> (keeping where it is on the screen), then over
-    /// 0.2 s onto the holder, its scale times <paramref name="scaleBy"/>, to the rotation given,
-    /// while the backdrop fades between the two alphas.
+    /// The model's scale in the big view: the catalogue's big preview size, as large as the model
+    /// page shows it (the small preview's size times big over small, and that zoom).
     /// </summary>
-    IEnumerator MoveModel(PX_SceneModel sm, Transform holder, float scaleBy, Quaternion targetRot, float alphaFrom, float alphaTo)
+    float BigViewScale => BigScale * PreviewPixelsPerUnit * UI_IF_UploadModel.ModelZoom;
+
+    /// <summary>
+    /// Moves the model under <paramref name="holder"/> (keeping where it is on the screen), then over
+    /// 0.2 s onto the holder at local scale <paramref name="scale"/>, to the rotation given, while the
+    /// backdrop fades between the two alphas. The scale is where the model ends, not a factor of where
+    /// it starts: a move cut short or a preview lifted under the pointer would leave it a size off.
+    /// </summary>
+    IEnumerator MoveModel(PX_SceneModel sm, Transform holder, float scale, Quaternion targetRot, float alphaFrom, float alphaTo)
     {
         sm.transform.SetParent(holder, true);
         var startPos = sm.transform.position;
         var startScale = sm.transform.localScale;
         var startRot = sm.transform.localRotation;
-        var targetScale = startScale * scaleBy;
+        var targetScale = Vector3.One * scale;
         float t = 0;
         while (true)
         {
@@ -255,7 +262,7 @@ public partial class UI_IF_Game
         // Back in the small preview the part in play is lit and the others dimmed again.
         sm.SetUIFocusType(cur);
         var a = cur < sm._drawingBoardList.Count ? sm._drawingBoardList[cur]._previewRotateAngle : Vector3.Zero;
-        yield return MoveModel(sm, _upShowRoot, SmallScale / BigScale, ScreenKit.PreviewRotation(a), 0.6f, 0f);
+        yield return MoveModel(sm, _upShowRoot, SmallScale * PreviewPixelsPerUnit, ScreenKit.PreviewRotation(a), 0.6f, 0f);
         if (sm == null || !sm.IsAlive) yield break;
         ScreenKit.SetActive(_textContinue, false);
         ScreenKit.SetActive(_effect, false);

@@ -540,7 +540,7 @@ public partial class UI_IF_Game : BaseUIForm
         CheckGuide();
         // The big view of the finished part gives way to the next part.
         if (_bigShowRoot != null && _bigShowRoot.activeSelf && _showModelRoot != null && ModelInstance?.transform.parent == _showModelRoot)
-            StartCoroutine(CloseBigView());
+            StartBigView(CloseBigView());
         StartCoroutine(TurnPreviewTo(index));
         StartCoroutine(MovePartIntoPlay(index));
     }

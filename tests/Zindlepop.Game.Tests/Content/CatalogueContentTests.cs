@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zindlepop.Content;
 using Zindlepop.Engine;
+using Zindlepop.Modelling;
 using Zindlepop.Painting;
 using Zindlepop.Tests.Data;
 
@@ -138,16 +139,19 @@ public class CatalogueContentTests : DataTestBase
     {
         var template = Resources.Load<GameObject>(CatalogueContent.TemplateFolder + name);
         var start = template.GetComponentsInChildren<PX_DrawingBoardData>(true).ToDictionary(b => b.name, b => (Texture2D)b.GetComponent<MeshRenderer>().sharedMaterials[0].mainTexture);
+        var built = CatalogueContent.Build(CatalogueContent.Find(name));
         var model = EngineObject.Instantiate(template);
         foreach (var b in model.GetComponentsInChildren<PX_DrawingBoardData>(true).Where(b => !b._isRepetition))
         {
             var row = GameDataTable.GetTableDrawingBoardDataData(b._id);
             var tex = start[b.name];
             var px = tex.GetPixels32();
-            // Only the two unpainted values appear; the total is the islands' texels that shots reach, most of them.
-            Assert.All(px, c => Assert.True((c.r == 220 && c.g == 220 && c.b == 220) || (c.r == 0 && c.g == 0 && c.b == 0)));
+            var islandBits = built.Parts.Single(p => p.Def.Node == b.name).Islands;
+            // Unpainted grey everywhere, the gutters too (a part seen small samples them: black ones
+            // speckled it); the total is the islands' texels that shots reach, most of them.
+            Assert.All(px, c => Assert.True(c.r == 220 && c.g == 220 && c.b == 220));
             Assert.Equal(0, PixelCount.CountAll(px, tex.width, tex.height, b._totalCounter.DownsampleSteps));
-            var full = px.Select(c => c.r == 220 ? new Color32(255, 90, 120, 255) : c).ToArray();
+            var full = px.Select((c, i) => IslandMask.Has(islandBits, i) ? new Color32(255, 90, 120, 255) : c).ToArray();
             int islands = PixelCount.CountAll(full, tex.width, tex.height, b._totalCounter.DownsampleSteps) << b._totalCounter.DownsampleSteps;
             Assert.InRange(row.TotalValue, islands * 0.75, islands);
 

@@ -53,6 +53,34 @@ public class ShowcaseTests : ScreenTestBase
     }
 
     [Fact]
+    public void TheSmallPreviewComesBackAtItsSizeAfterAFullBigViewAndOneCutShort()
+    {
+        BootAndPlay(Claimed);
+        var sm = Model.CurSceneModel;
+        var small = sm.transform.localScale;
+        float big = Model._smData.PreviewInterfaceBigScale * UI_IF_Game.PreviewPixelsPerUnit * UI_IF_UploadModel.ModelZoom;
+
+        // Clicked under the pointer, so the preview is lifted as it opens.
+        Click("upShowRoot");
+        Host.RunSeconds(0.3f);
+        Assert.True(InBigView);
+        Assert.Equal(big, sm.transform.localScale.X, 2);
+        Click("BtnCloseShow");
+        Host.RunSeconds(0.3f);
+        Assert.False(InBigView);
+        Assert.Equal(small.X, sm.transform.localScale.X, 3);
+
+        // Another part picked while the big view is still opening.
+        Click("upShowRoot", frames: 2);
+        Click("Item1", frames: 2);
+        Host.RunSeconds(0.5f);
+        Assert.False(InBigView);
+        Assert.False(IsShownNode("BigShowRoot"));
+        Assert.Same(Model._uiDrawingBoardList[1], Game._drawingBoardData);
+        Assert.Equal(small.X, sm.transform.localScale.X, 3);
+    }
+
+    [Fact]
     public void TheBigViewLightsEveryPartAndClosingDimsAllButThePartInPlayAgain()
     {
         BootAndPlay(Claimed);

@@ -35,7 +35,7 @@ public sealed class BuiltPart
     {
         lock (_gate)
         {
-            if (_start == null || !_start.IsAlive) _start = IslandMask.StartTexture(Islands, TextureSize, TextureSize, Def.Node);
+            if (_start == null || !_start.IsAlive) _start = IslandMask.StartTexture(TextureSize, TextureSize, Def.Node);
             return _start;
         }
     }
