@@ -184,7 +184,7 @@ public sealed class WindowAdTests : ClientTestBase
         { "offer", """{"code":200,"offers":[{"offer_id":"seven"}]}""", "~~~AD Pull Abnormal:  the answer is not an offer list" },
         { "offer", """{"code":400,"msg":"unknown package"}""", "~~~AD Pull Abnormal:  unknown package" },
         { "offer", """{"code":200,"offers":[{"offer_id":5,"offer_name":"X","click_url":"https://x.example","creative_url":""}]}""", "~~~AD Pull Abnormal:  offer 5 has no creative" },
-        { "offer", """{"code":200,"offers":[{"offer_id":5,"offer_name":"X","click_url":"https://x.example","creative_url":"file:///etc/passwd"}]}""", "bad address 'file:///etc/passwd'" },
+        { "offer", """{"code":200,"offers":[{"offer_id":5,"offer_name":"X","click_url":"https://x.example","creative_url":"file:///etc/passwd"}]}""", "~~~AD creative not downloaded: Cannot connect to destination host: bad address 'file:///etc/passwd'" },
         // The creative is fetched but is not a picture (a video this build cannot read).
         { "creative", "not a picture at all", "~~~window ad: the creative is not a picture this build can show" },
     };

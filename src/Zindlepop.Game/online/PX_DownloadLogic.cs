@@ -116,7 +116,8 @@ public class PX_DownloadLogic
         yield return request.SendWebRequest();
         if (request.error != null)
         {
-            Debug.LogError(request.error);
+            // Said with what was fetched: a bare transport error does not tell it was the ad's creative.
+            Debug.LogError("~~~AD creative not downloaded: " + request.error + " (" + url + ")");
             yield break;
         }
         Debug.Log("~~~AD Video Download");
