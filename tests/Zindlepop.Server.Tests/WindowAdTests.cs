@@ -46,6 +46,8 @@ public sealed class WindowAdTests : ClientTestBase
         Assert.True(Logged("~~~AD List Null"));
         Assert.False(Ad.HasOffer);
         Assert.False(Panel.activeSelf);
+        Assert.True(Ad.IsLoackAD(out var none));
+        Assert.Null(none);
         Assert.Null(Ad.PlayAD());
         Host.RunFrames(3);
         Assert.Equal(0, Events("impression"));
@@ -85,6 +87,9 @@ public sealed class WindowAdTests : ClientTestBase
             Assert.Equal(1, downloads);
             Assert.Equal(31, PX_CoreData._instance._archivedData._windowsADIdentifier);
             Assert.Equal(Pictures.Preview, File.ReadAllBytes(Path.Combine(GameDir, PX_WindowAD.VideoFile)));
+            // The fetched offer is shown from its local file.
+            Assert.False(Ad.IsLoackAD(out var shown));
+            Assert.Equal(("Block Town", Path.Combine(GameDir, PX_WindowAD.VideoFile)), (shown.offer_name, shown.creative_url));
             Assert.Equal(Texture2D.FromPng(Pictures.Preview).GetPixels32(), ((Texture2D)Picture.texture).GetPixels32());
             Assert.Equal("Block Town", NodeHelper.GetTheChildNodeComponetScripts<Text>(Home.gameObject, "TextWindowAD").text);
             Assert.True(WaitFor(() => Events("impression") == 1), "no impression was reported");
