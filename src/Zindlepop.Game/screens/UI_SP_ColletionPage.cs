@@ -98,8 +98,10 @@ public class UI_SP_ColletionPage : BaseScrollPage
 /// <summary>One category of the collection: its title and the icons of its models.</summary>
 public class UI_Item_Colletion : MonoBehaviour
 {
-    public const int IconsPerRow = 5;
+    public const int MaxIconsPerRow = 6;
     public const float Icon = 172f, IconGap = 16f, Header = 110f, Pad = 28f;
+    /// <summary>The row's width: five full-size icons.</summary>
+    public const float RowWidth = 5 * Icon + 4 * IconGap;
 
     public GameObject _itemIcon;
     public Text _textTittle;
@@ -120,8 +122,12 @@ public class UI_Item_Colletion : MonoBehaviour
         _ => -1,
     };
 
-    public int Rows => Math.Max(1, (_listItem.Count + IconsPerRow - 1) / IconsPerRow);
-    public float Height => Header + Rows * Icon + (Rows - 1) * IconGap + Pad * 2 + 1f;
+    /// <summary>Rows as even as they go (six icons make one row, not five and one left alone).</summary>
+    public int Rows => Math.Max(1, (_listItem.Count + MaxIconsPerRow - 1) / MaxIconsPerRow);
+    public int IconsPerRow => Math.Max(1, (_listItem.Count + Rows - 1) / Rows);
+    /// <summary>Full size up to five a row, smaller to fit six.</summary>
+    public float IconSize => Math.Min(Icon, (RowWidth - (IconsPerRow - 1) * IconGap) / IconsPerRow);
+    public float Height => Header + Rows * IconSize + (Rows - 1) * IconGap + Pad * 2 + 1f;
 
     public void Init(ESceneClassify type, List<PX_TotalSceneModel> listSM, Color color)
     {
@@ -151,14 +157,16 @@ public class UI_Item_Colletion : MonoBehaviour
 
     void LayoutIcons()
     {
-        float rowWidth = IconsPerRow * Icon + (IconsPerRow - 1) * IconGap;
+        int perRow = IconsPerRow;
+        float size = IconSize;
+        float rowWidth = perRow * size + (perRow - 1) * IconGap;
         for (int i = 0; i < _listItem.Count; i++)
         {
             var rt = (RectTransform)_listItem[i].transform;
             rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
             rt.pivot = new Vector2(0, 1);
-            rt.sizeDelta = new Vector2(Icon, Icon);
-            rt.anchoredPosition = new Vector2(-rowWidth / 2 + (i % IconsPerRow) * (Icon + IconGap), -Pad - (i / IconsPerRow) * (Icon + IconGap));
+            rt.sizeDelta = new Vector2(size, size);
+            rt.anchoredPosition = new Vector2(-rowWidth / 2 + (i % perRow) * (size + IconGap), -Pad - (i / perRow) * (size + IconGap));
         }
     }
 

@@ -290,4 +290,27 @@ public class ScreenLayoutTests : ScreenTestBase
         Host.RunFrames(3);
         Assert.Equal(4, gallery.Columns);
     }
+
+    // Each collection category lays its icons in even rows inside its card: six make one row, none left alone.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_collection_rows_are_even_and_inside_their_cards(int w, int h)
+    {
+        BootHome(w, h);
+        Click("ToggleCollection", 40);
+        var page = (M.GetUI(SysDefine.UI_PATH_MAINPAGE1) as UI_IF_MainPage1).GetModelPage().PageList.OfType<UI_SP_ColletionPage>().First();
+        UIFrame.EnsureUpdated();
+        foreach (var block in page._listColletion)
+        {
+            var card = ((RectTransform)block.transform).ScreenRect();
+            var icons = block._listItem.Select(i => ((RectTransform)i.transform).ScreenRect()).ToList();
+            var rows = icons.GroupBy(r => MathF.Round(r.yMax)).Select(g => g.Count()).ToList();
+            Assert.True(rows.Max() - rows.Min() <= 1, $"{block._type}: rows of {string.Join(", ", rows)}");
+            Assert.True(rows.Count == (icons.Count + UI_Item_Colletion.MaxIconsPerRow - 1) / UI_Item_Colletion.MaxIconsPerRow, $"{block._type}: {rows.Count} rows for {icons.Count} icons");
+            foreach (var r in icons)
+                Assert.True(r.xMin >= card.xMin && r.xMax <= card.xMax && r.yMin >= card.yMin && r.yMax <= card.yMax, $"{block._type}: an icon {r} leaves its card {card}");
+            for (int i = 1; i < icons.Count; i++) Apart(icons[i - 1], "an icon", icons[i], "the next");
+        }
+    }
 }
