@@ -27,7 +27,7 @@ public partial class UI_IF_Game
     public string LastSharedPath { get; private set; }
 
     Transform _upShowRoot, _showModelRoot;
-    GameObject _bigShowRoot, _btnCloseShow, _textContinue, _effect;
+    GameObject _bigShowRoot, _btnCloseShow, _textContinue, _effect, _guideRoot;
     Image _backdrop;
     GameObject _shareRoot, _rootSs, _resetSurePanel, _btnSsOk, _btnSsCancel;
     Image _deathMoment;
@@ -54,6 +54,7 @@ public partial class UI_IF_Game
         _textContinue = ScreenKit.FindGo(root, "TextContinue");
         _effect = ScreenKit.FindGo(root, "effect");
         _shareRoot = ScreenKit.FindGo(root, "shareRoot");
+        _guideRoot = ScreenKit.FindGo(root, "GuideRoot");
         _deathMoment = ScreenKit.Find<Image>(root, "deathMoment");
         _deathMomentGroup = _deathMoment?.gameObject.GetComponent<CanvasGroup>();
         _rootSs = ScreenKit.FindGo(root, "root_ss");
@@ -278,9 +279,16 @@ public partial class UI_IF_Game
     {
         ScreenKit.SetActive(_showPosRoot?.gameObject, on);
         ScreenKit.SetActive(NodeHelper.FindTheChildNode(gameObject, "BottomRoot")?.gameObject, on);
-        ScreenKit.SetActive(NodeHelper.FindTheChildNode(gameObject, "GuideRoot")?.gameObject, on);
+        ShowGuideHints();
         ScreenKit.SetActive(_btnCloseShow, on && _bigShowRoot != null && _bigShowRoot.activeSelf);
     }
+
+    /// <summary>
+    /// The hints point at the tools and the part list: out of sight while the big view or the picture
+    /// card is up (they would float over the model), back as they were once it has closed.
+    /// </summary>
+    void ShowGuideHints() =>
+        ScreenKit.SetActive(_guideRoot, !(_bigShowRoot != null && _bigShowRoot.activeSelf) && !(_shareRoot != null && _shareRoot.activeSelf));
 
     const float CardScale = 0.7f;
 

@@ -279,6 +279,7 @@ public partial class UI_IF_Game : BaseUIForm
 
         UpdateShowcase(dt);
         ScreenKit.SetActive(_completeBg, IsPartFinished && (_bigShowRoot == null || !_bigShowRoot.activeSelf));
+        ShowGuideHints();
         Shortcuts();
     }
 

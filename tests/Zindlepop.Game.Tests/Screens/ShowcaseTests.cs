@@ -81,6 +81,44 @@ public class ShowcaseTests : ScreenTestBase
     }
 
     [Fact]
+    public void AGuideHintDueOnThePlayScreenHidesWhileTheBigViewIsUpAndComesBackAfter()
+    {
+        // The colour tool's hint is due: the strong guide is over, three shots were taken.
+        BootAndPlay(r => { Claimed(r); r._guideInfo = new SNewbieGuideInfo { _guideStart = -1, _guidePaint = 1 }; });
+        Play.CheckGuide();
+        Host.RunFrames(2);
+        Assert.True(IsShownNode("GuideRoot/GuideTips"), "the colour tool's hint did not show");
+        var text = TextOf("GuideTips/ImageGuideTips/TextGuideTips");
+        Assert.False(string.IsNullOrEmpty(text));
+
+        Click("upShowRoot");
+        Host.RunSeconds(0.3f);
+        Assert.True(InBigView);
+        Assert.False(IsShownNode("GuideRoot"), "the hint floats over the big view");
+        Assert.False(IsShownNode("TextGuideTips"));
+        // Still hidden while the player turns the model about.
+        Drag("BigShowRoot", new Vector2(200, 0), 6);
+        Assert.False(IsShownNode("GuideRoot"));
+
+        Click("BtnCloseShow");
+        Host.RunSeconds(0.3f);
+        Assert.False(InBigView);
+        Assert.True(IsShownNode("GuideRoot/GuideTips"), "the hint did not come back after the big view");
+        Assert.Equal(text, TextOf("GuideTips/ImageGuideTips/TextGuideTips"));
+
+        // A hint that stopped being due meanwhile does not come back.
+        Click("upShowRoot");
+        Host.RunSeconds(0.3f);
+        PX_NewbieGuide._instance._guideInfo._guidePaint = -1;
+        UI_Diplomats._instance.CheckGuide();
+        Click("BtnCloseShow");
+        Host.RunSeconds(0.3f);
+        Assert.True(IsShownNode("GuideRoot"));
+        Assert.False(IsShownNode("GuideTips"));
+        Assert.False(IsShownNode("Finger1"));
+    }
+
+    [Fact]
     public void TheBigViewLightsEveryPartAndClosingDimsAllButThePartInPlayAgain()
     {
         BootAndPlay(Claimed);
@@ -199,7 +237,9 @@ public class ShowcaseTests : ScreenTestBase
             Assert.True(IsShownNode("shareRoot"));
             Click("btn_ss_cancel");
             Assert.False(IsShownNode("shareRoot"));
-            Assert.True(IsShownNode("GuideRoot"));
+            // The finished model stays in the big view: the hints wait for it to close.
+            Assert.True(IsShownNode("BigShowRoot"));
+            Assert.False(IsShownNode("GuideRoot"));
             Assert.True(Node("BigShowRoot").GetComponent<Image>().raycastTarget);
         }
         finally { Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", old); }
