@@ -70,6 +70,8 @@ public class MutiRect : MaskableGraphic, ICanvasRaycastFilter
 public class RevertMask : MaskableGraphic, ICanvasRaycastFilter
 {
     public MutiRect _holes;
+    /// <summary>Corner radius of the rectangular holes, in the picture's units (0: square corners), so a hole can take the shape of a card.</summary>
+    public float holeCorner;
     int _shapes = -1;
 
     bool HolesOn => _holes != null && _holes.enabled && _holes.gameObject.activeInHierarchy;
@@ -109,6 +111,7 @@ public class RevertMask : MaskableGraphic, ICanvasRaycastFilter
         Vector2 Local(float fx, float fy) => new(r.xMin + fx * r.width, r.yMin + fy * r.height);
         var holes = new List<(Vector2 min, Vector2 max)>();
         foreach (var h in _holes.m_RectList) holes.Add((Local(h.xMin, h.yMin), Local(h.xMax, h.yMax)));
+        int rects = holes.Count;
         var circles = new List<(Vector2 centre, float radius)>();
         foreach (var cc in _holes.m_CircleList)
         {
@@ -134,6 +137,29 @@ public class RevertMask : MaskableGraphic, ICanvasRaycastFilter
                 if (holes.Any(h => mid.X > h.min.X && mid.X < h.max.X && mid.Y > h.min.Y && mid.Y < h.max.Y)) continue;
                 Quad(vh, new Vector2(xa[i], ya[j]), new Vector2(xa[i + 1], ya[j + 1]), c);
             }
+        // Rounded corners: each corner of a rectangle covered again from the corner out to its arc.
+        for (int i = 0; i < rects && holeCorner > 0; i++)
+        {
+            var (min, max) = holes[i];
+            float rc = MathF.Min(holeCorner, MathF.Min(max.X - min.X, max.Y - min.Y) / 2);
+            if (rc <= 0) continue;
+            foreach (var (corner, sx, sy) in new[] { (min, 1f, 1f), (new Vector2(max.X, min.Y), -1f, 1f), (max, -1f, -1f), (new Vector2(min.X, max.Y), 1f, -1f) })
+            {
+                var centre = corner + new Vector2(sx * rc, sy * rc);
+                const int n = 8;
+                for (int k = 0; k < n; k++)
+                {
+                    float a0 = k * MathF.PI / 2 / n, a1 = (k + 1) * MathF.PI / 2 / n;
+                    var p0 = centre - new Vector2(sx * MathF.Cos(a0), sy * MathF.Sin(a0)) * rc;
+                    var p1 = centre - new Vector2(sx * MathF.Cos(a1), sy * MathF.Sin(a1)) * rc;
+                    int v = vh.currentVertCount;
+                    vh.AddVert(new Vector3(corner, 0), c, Vector2.Zero);
+                    vh.AddVert(new Vector3(p0, 0), c, Vector2.Zero);
+                    vh.AddVert(new Vector3(p1, 0), c, Vector2.Zero);
+                    vh.AddTriangle(v, v + 1, v + 2);
+                }
+            }
+        }
         // A circle's square minus its disc: quads from the rim out to the square along 32 rays.
         foreach (var (centre, radius) in circles)
         {
@@ -263,19 +289,20 @@ public class UI_IF_Guide : BaseUIForm
         Animate();
     }
 
-    RectTransform _tipBox;
+    RectTransform _tipBox, _tipTail;
     Vector2 _tipRest;
     bool _tipRestKept;
 
     /// <summary>
     /// The first two steps' bubble stands beside the tap zone (under the first card, over the paint
-    /// button), clear of what the zone points at and of the screen's title; later steps keep its
-    /// place under the play screen's back button.
+    /// button), anywhere on the screen but clear of what the zone points at and of the screen's title,
+    /// its tail pointing at the zone; later steps keep its place under the play screen's back button.
     /// </summary>
     void PlaceTip()
     {
         _tipBox ??= _tips?.transform.parent as RectTransform;
         if (_tipBox == null || _tipBox.parent is not RectTransform column || _click == null) return;
+        _tipTail ??= NodeHelper.FindTheChildNode(_tipBox.gameObject, "Tail") as RectTransform;
         if (!_tipRestKept) { _tipRest = _tipBox.anchoredPosition; _tipRestKept = true; }
         RectTransform target = curIndex switch
         {
@@ -286,19 +313,31 @@ public class UI_IF_Guide : BaseUIForm
         if (target == null || !_tipBox.gameObject.activeSelf)
         {
             _tipBox.anchoredPosition = _tipRest;
+            ScreenKit.SetActive(_tipTail?.gameObject, false);
             return;
         }
         var c = new Vector3[4];
         target.GetWorldCorners(c);
         Vector3 lo = column.InverseTransformPoint(c[0]), hi = column.InverseTransformPoint(c[2]);
+        // The whole screen is the room (a wide window's centred column is narrower than the gallery).
         var room = column.rect;
+        if (transform is RectTransform screen)
+        {
+            screen.GetWorldCorners(c);
+            Vector3 a = column.InverseTransformPoint(c[0]), b = column.InverseTransformPoint(c[2]);
+            room = Rect.MinMax(a.X, a.Y, b.X, b.Y);
+        }
         var r = _tipBox.rect;
         bool below = (lo.Y + hi.Y) / 2 > room.center.Y;
-        // Over the paint button the model page's own tip pill may stand: above that too.
+        // Over the paint button the model page's own tip pill may stand: above that too (the bubble
+        // then stands apart from the zone, and a tail would point at the pill).
+        bool apart = false;
         if (curIndex == 1 && ShownUploadNode("TextTips") is { } pill)
         {
             pill.GetWorldCorners(c);
-            hi.Y = MathF.Max(hi.Y, column.InverseTransformPoint(c[2]).Y - TipGap / 2);
+            float top = column.InverseTransformPoint(c[2]).Y - TipGap / 2;
+            apart = top > hi.Y;
+            hi.Y = MathF.Max(hi.Y, top);
         }
         // Pivot position for the bubble's top (below the zone) or bottom (above it), centred on it.
         float y = below ? lo.Y - TipGap - r.yMax : hi.Y + TipGap - r.yMin;
@@ -306,8 +345,16 @@ public class UI_IF_Guide : BaseUIForm
         x = Math.Clamp(x, room.xMin + TipInset - r.xMin, Math.Max(room.xMin + TipInset - r.xMin, room.xMax - TipInset - r.xMax));
         var at = _tipBox.localPosition;
         _tipBox.anchoredPosition += new Vector2(x - at.X, y - at.Y);
+        ScreenKit.SetActive(_tipTail?.gameObject, !apart);
+        if (_tipTail == null || apart) return;
+        // The tail leaves the bubble's edge towards the zone, under the zone's middle as far as the bubble reaches.
+        float tx = Math.Clamp((lo.X + hi.X) / 2 - x, r.xMin + TipTailInset, Math.Max(r.xMin + TipTailInset, r.xMax - TipTailInset));
+        // Its root tucked under the picture's rim (the body's edge stands in from the rectangle's).
+        _tipTail.localPosition = new Vector3(tx, below ? r.yMax - 16f : r.yMin + 26f, 0);
+        _tipTail.localRotation = Rotations.Euler(0, 0, below ? 180 : 0);
     }
 
+    const float TipTailInset = 70f;
     const float TipGap = 60f, TipInset = 30f;
 
     bool _live = true;
@@ -401,9 +448,8 @@ public class UI_IF_Guide : BaseUIForm
                 _click.SetParent(first.transform, false);
                 _click.anchorMin = _click.anchorMax = new Vector2(0, 1);
                 _click.localPosition = new Vector3(rt.rect.center.X, rt.rect.center.Y, 0);
-                PlaceCircles(new Vector3(0, -40, 0));
-                SetMask(m_RevertMask, false);
-                // No darkening, but only the card takes the tap.
+                PlaceCircles(new Vector3(0, -40, 0), new Vector3(50, -50, 0));
+                // The screen dimmed around the card, which alone takes the tap.
                 SetMask(m_mutiRect, true);
                 FollowFirstItem();
                 break;
@@ -411,9 +457,11 @@ public class UI_IF_Guide : BaseUIForm
             case 1:
                 ScreenKit.SetActive(_silde, false);
                 ScreenKit.SetActive(_scale, false);
+                // The hand to the right, so the button's caption under it stays readable.
+                PlaceCircles(Vector3.Zero, new Vector3(105, -45, 0));
+                // Dark all over but for the paint button, under the tap zone that takes its press.
                 PlaceOverPaintButton();
-                PlaceCircles(Vector3.Zero);
-                SetMask(m_mutiRect, false);
+                SetMask(m_mutiRect, true);
                 break;
             case 2:
             case 3:
@@ -444,13 +492,28 @@ public class UI_IF_Guide : BaseUIForm
         return true;
     }
 
-    /// <summary>Over the upload form's paint button when that form shows one, else at the step's marker.</summary>
+    /// <summary>
+    /// Over the upload form's paint button when that form shows one (a round hole in the cover), else at
+    /// the step's marker (its rectangle). The hole never outgrows the tap zone, so no press goes past it.
+    /// </summary>
     void PlaceOverPaintButton()
     {
         var btn = ShownUploadNode("BtnZindle");
-        if (btn == null) return;
-        _click.position = btn.TransformPoint(new Vector3(btn.rect.center, 0));
-        _click.sizeDelta = btn.rect.size;
+        if (btn != null)
+        {
+            _click.position = btn.TransformPoint(new Vector3(btn.rect.center, 0));
+            _click.sizeDelta = btn.rect.size;
+        }
+        if (m_mutiRect == null) return;
+        var zone = ScreenRect(_click);
+        m_mutiRect.m_RectList.Clear();
+        m_mutiRect.m_CircleList.Clear();
+        if (btn == null) m_mutiRect.AddRect(zone);
+        else
+        {
+            float w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
+            m_mutiRect.AddCircle(zone.center, Math.Min(zone.width * w, zone.height * h) / 2 / w);
+        }
     }
 
     /// <summary>A shown node of the upload form (the model page) when that form is up.</summary>
@@ -461,10 +524,11 @@ public class UI_IF_Guide : BaseUIForm
         return node != null && node.gameObject.activeInHierarchy ? node : null;
     }
 
-    void PlaceCircles(Vector3 at)
+    void PlaceCircles(Vector3 at, Vector3 hand)
     {
         if (_imgClick1 != null) _imgClick1.transform.localPosition = at;
         if (_imgClick2 != null) _imgClick2.transform.localPosition = at;
+        if (NodeHelper.FindTheChildNode(_click.gameObject, "Finger1") is { } finger) finger.localPosition = at + hand;
     }
 
     /// <summary>In the first step the hole is the first gallery card, wherever it is now.</summary>
@@ -553,7 +617,7 @@ public class UI_IF_Guide : BaseUIForm
     public static GameObject BuildTemplate() =>
         Node(SysDefine.UI_Path_Guide, Stretch,
             Node("Mask", Stretch, With<MutiRect>(m => { m.color = new Color(0, 0, 0, 0); m.enabled = false; })),
-            Node("RevertMask", Stretch, With<RevertMask>(m => { m.color = new Color(0.08f, 0.04f, 0.2f, 0.62f); m.enabled = false; })),
+            Node("RevertMask", Stretch, With<RevertMask>(m => { m.color = new Color(0.08f, 0.04f, 0.2f, 0.62f); m.holeCorner = 48f; m.enabled = false; })),
             Node("Guides", Stretch,
                 Marker("Step0", Box(10, 10)),
                 Marker("Step1", At(UiAnchor.Bottom, 0, 330, 380, 150)),
@@ -578,6 +642,9 @@ public class UI_IF_Guide : BaseUIForm
                 Node("GuideTips", At(UiAnchor.TopLeft, 40, -190, 680, 140), Inactive,
                     ShadowOf(42, 18, 0.2f, -6),
                     Node("Face", Stretch, Img(Zindlepop.Artwork.ArtworkAssets.Sprite("Image/UI/bubble_body"), Color.white), Do(g => g.GetComponent<Image>().type = Image.Type.Sliced)),
+                    // Pivot at the tail's root: turned half round it points up at a zone above the bubble.
+                    Node("Tail", new UiLayout { anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 1f), sizeDelta = new(72, 54) },
+                        Img(ScreenArt.Icon("bubble_tail"), Color.white), Inactive),
                     Node("TextGuideTips", Fill(40, 10, 40, 10), Txt("", 42, ScreenPalette.Ink, bold: true, wrap: true)))),
             Do(g => g.AddComponent<UI_IF_Guide>())).Build();
 }

@@ -25,6 +25,34 @@ public class GuideScreenTests : ScreenTestBase
         return EventSystem.current.RaycastTop(new Vector2(x * Screen.width, y * Screen.height));
     }
 
+    /// <summary>Whether the guide's dark cover is drawn at a screen point (pixels).</summary>
+    bool DimmedAt(Vector2 p)
+    {
+        var dark = Guide.m_RevertMask;
+        if (dark == null || !dark.enabled || !dark.gameObject.activeInHierarchy) return false;
+        var vh = new VertexHelper();
+        dark.GetType().GetMethod("OnPopulateMesh", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(dark, new object[] { vh });
+        var tris = new List<UIVertex>();
+        vh.GetUIVertexStream(tris);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle((RectTransform)dark.transform, p, null, out var lp);
+        static float Cross(Vector3 a, Vector3 b, Vector2 q) => (b.X - a.X) * (q.Y - a.Y) - (b.Y - a.Y) * (q.X - a.X);
+        for (int i = 0; i < tris.Count; i += 3)
+        {
+            float d0 = Cross(tris[i].position, tris[i + 1].position, lp), d1 = Cross(tris[i + 1].position, tris[i + 2].position, lp), d2 = Cross(tris[i + 2].position, tris[i].position, lp);
+            if ((d0 >= 0 && d1 >= 0 && d2 >= 0) || (d0 <= 0 && d1 <= 0 && d2 <= 0)) return true;
+        }
+        return false;
+    }
+
+    bool Dimmed(string node)
+    {
+        UIFrame.EnsureUpdated();
+        var r = ((RectTransform)Node(node).transform).ScreenRect();
+        return DimmedAt(r.center);
+    }
+
+    bool DimmedAtFraction(float x, float y) => DimmedAt(new Vector2(x * Screen.width, y * Screen.height));
+
     void WaitStep(int s)
     {
         Assert.True(Host.RunUntil(() => Guide.curIndex == s, 120), $"the guide did not lay out step {s} (at {Guide.curIndex}, record {Step})");
@@ -37,20 +65,27 @@ public class GuideScreenTests : ScreenTestBase
         BootToGameMain();
         Assert.True(Host.RunUntil(() => Guide != null && Guide.IsShow(), 60), "a first start shows the guide");
         WaitStep(0);
-        // Step 0: no darkening; only the first gallery card takes the pointer.
-        Assert.False(Guide.m_RevertMask.enabled);
+        // Step 0: the screen dimmed around the first gallery card, which alone takes the pointer.
+        Assert.True(Guide.m_RevertMask.enabled);
+        Assert.False(Dimmed("Item0"), "the first card is dimmed");
+        foreach (var other in new[] { "Item1", "Item2", "ToggleSetting", "ToggleGallery", "ToggleCollection" })
+            Assert.True(Dimmed(other), $"{other} is not dimmed");
         Assert.True(HitAt("Item0").transform.IsChildOf(Node("Item0").transform));
-        Assert.Equal("Mask", HitAt("ToggleSetting").name);
-        Assert.Equal("Mask", HitAt("Item1").name);
+        Assert.Contains(HitAt("ToggleSetting").name, new[] { "Mask", "RevertMask" });
+        Assert.Contains(HitAt("Item1").name, new[] { "Mask", "RevertMask" });
         Assert.Equal(LanguageMgr.GetInstance().ShowText(270), TextOf("TextGuideTips"));
         Click("Item0", 2);
         Assert.Equal(1, Step);
         Assert.Same(PX_SceneModelManager._instance._unlockSceneModelList[0], Game._curTotalSceneModel);
 
-        // Step 1: all dark, only the tap zone answers; it enters painting and moves on.
+        // Step 1: dark but for the paint button; only the tap zone over it answers; it enters painting and moves on.
         WaitStep(1);
+        Host.RunFrames(30);
         Assert.True(Guide.m_RevertMask.enabled);
-        Assert.False(Guide.m_mutiRect.enabled);
+        Assert.False(Dimmed("BtnZindle"), "the paint button is dimmed");
+        Assert.True(DimmedAtFraction(0.1f, 0.9f) && DimmedAtFraction(0.5f, 0.5f), "the model page around the button is not dimmed");
+        Assert.True(Dimmed("BtnSelectBG"));
+        Assert.True(HitAt("BtnZindle").transform.IsChildOf(Node("Click").transform));
         Assert.Equal("RevertMask", HitAtFraction(0.1f, 0.9f).name);
         Assert.Equal("RevertMask", HitAtFraction(0.5f, 0.5f).name);
         Click("Click", 2);
@@ -178,6 +213,10 @@ public class GuideScreenTests : ScreenTestBase
             return a;
         }
         Assert.Equal(100 * 200 * 0.75f, Area(), 1);
+        // Round corners give the cover back each corner of the hole outside its quarter disc (8-sided).
+        dark.holeCorner = 10;
+        Assert.Equal(100 * 200 * 0.75f + 4 * (100 - 4 * 100 * MathF.Sin(MathF.PI / 16)), Area(), 1);
+        dark.holeCorner = 0;
         holes.AddCircle(new Vector2(0.5f, 0.9f), 0.1f);
         // The circle of radius 10 units is cut out of its 20 x 20 square.
         // (the disc as a 32-sided polygon, a little smaller than the true disc)

@@ -176,6 +176,7 @@ public class ScreenLayoutTests : ScreenTestBase
     // A first start: the guide's bubble says what to tap next to the spot, not over the screen's own titles.
     [Theory]
     [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
     [InlineData(1280, 720)]
     [InlineData(1600, 900)]
     public void The_guide_bubble_stands_by_its_tap_zone_clear_of_the_titles(int w, int h)
@@ -189,6 +190,14 @@ public class ScreenLayoutTests : ScreenTestBase
         Inside(bubble, "the bubble");
         Apart(bubble, "the bubble", BoxIn(SysDefine.UI_PATH_MAINPAGE1, "ModleToggles"), "the gallery toggles");
         Apart(bubble, "the bubble", BoxIn(SysDefine.UI_PATH_MAINPAGE1, "Item0"), "the first card");
+        // Its tail points at that card from between the two; it hides no other card's name.
+        var card = BoxIn(SysDefine.UI_PATH_MAINPAGE1, "Item0");
+        var tail = BoxIn(SysDefine.UI_Path_Guide, "Tail");
+        Assert.True(tail.center.X > card.xMin && tail.center.X < card.xMax, $"the tail {tail} is not under the card {card}");
+        Assert.True(tail.center.Y > MathF.Min(bubble.center.Y, card.center.Y) && tail.center.Y < MathF.Max(bubble.center.Y, card.center.Y),
+            $"the tail {tail} is not between the bubble {bubble} and the card {card}");
+        for (int i = 1; i < 8; i++)
+            Apart(bubble, "the bubble", Box($"Item{i}/UnLock/TextName"), $"the name of card {i}");
 
         Click("Item0", 2);
         Assert.True(Host.RunUntil(() => guide.curIndex == 1, 120), "the guide did not reach the model page");
