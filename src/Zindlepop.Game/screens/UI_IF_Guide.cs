@@ -449,7 +449,8 @@ public class UI_IF_Guide : BaseUIForm
                 _click.anchorMin = _click.anchorMax = new Vector2(0, 1);
                 _click.localPosition = new Vector3(rt.rect.center.X, rt.rect.center.Y, 0);
                 PlaceCircles(new Vector3(0, -40, 0), new Vector3(50, -50, 0));
-                // The screen dimmed around the card, which alone takes the tap.
+                SetMask(m_RevertMask, false);
+                // No darkening, but only the card takes the tap.
                 SetMask(m_mutiRect, true);
                 FollowFirstItem();
                 break;
@@ -459,9 +460,9 @@ public class UI_IF_Guide : BaseUIForm
                 ScreenKit.SetActive(_scale, false);
                 // The hand to the right, so the button's caption under it stays readable.
                 PlaceCircles(Vector3.Zero, new Vector3(105, -45, 0));
-                // Dark all over but for the paint button, under the tap zone that takes its press.
                 PlaceOverPaintButton();
-                SetMask(m_mutiRect, true);
+                // Dark all over; only the tap zone over the paint button takes the press.
+                SetMask(m_mutiRect, false);
                 break;
             case 2:
             case 3:
@@ -492,28 +493,13 @@ public class UI_IF_Guide : BaseUIForm
         return true;
     }
 
-    /// <summary>
-    /// Over the upload form's paint button when that form shows one (a round hole in the cover), else at
-    /// the step's marker (its rectangle). The hole never outgrows the tap zone, so no press goes past it.
-    /// </summary>
+    /// <summary>Over the upload form's paint button when that form shows one, else at the step's marker.</summary>
     void PlaceOverPaintButton()
     {
         var btn = ShownUploadNode("BtnZindle");
-        if (btn != null)
-        {
-            _click.position = btn.TransformPoint(new Vector3(btn.rect.center, 0));
-            _click.sizeDelta = btn.rect.size;
-        }
-        if (m_mutiRect == null) return;
-        var zone = ScreenRect(_click);
-        m_mutiRect.m_RectList.Clear();
-        m_mutiRect.m_CircleList.Clear();
-        if (btn == null) m_mutiRect.AddRect(zone);
-        else
-        {
-            float w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
-            m_mutiRect.AddCircle(zone.center, Math.Min(zone.width * w, zone.height * h) / 2 / w);
-        }
+        if (btn == null) return;
+        _click.position = btn.TransformPoint(new Vector3(btn.rect.center, 0));
+        _click.sizeDelta = btn.rect.size;
     }
 
     /// <summary>A shown node of the upload form (the model page) when that form is up.</summary>

@@ -65,26 +65,22 @@ public class GuideScreenTests : ScreenTestBase
         BootToGameMain();
         Assert.True(Host.RunUntil(() => Guide != null && Guide.IsShow(), 60), "a first start shows the guide");
         WaitStep(0);
-        // Step 0: the screen dimmed around the first gallery card, which alone takes the pointer.
-        Assert.True(Guide.m_RevertMask.enabled);
-        Assert.False(Dimmed("Item0"), "the first card is dimmed");
-        foreach (var other in new[] { "Item1", "Item2", "ToggleSetting", "ToggleGallery", "ToggleCollection" })
-            Assert.True(Dimmed(other), $"{other} is not dimmed");
+        // Step 0: no darkening; only the first gallery card takes the pointer.
+        Assert.False(Guide.m_RevertMask.enabled);
         Assert.True(HitAt("Item0").transform.IsChildOf(Node("Item0").transform));
-        Assert.Contains(HitAt("ToggleSetting").name, new[] { "Mask", "RevertMask" });
-        Assert.Contains(HitAt("Item1").name, new[] { "Mask", "RevertMask" });
+        Assert.Equal("Mask", HitAt("ToggleSetting").name);
+        Assert.Equal("Mask", HitAt("Item1").name);
         Assert.Equal(LanguageMgr.GetInstance().ShowText(270), TextOf("TextGuideTips"));
         Click("Item0", 2);
         Assert.Equal(1, Step);
         Assert.Same(PX_SceneModelManager._instance._unlockSceneModelList[0], Game._curTotalSceneModel);
 
-        // Step 1: dark but for the paint button; only the tap zone over it answers; it enters painting and moves on.
+        // Step 1: all dark, only the tap zone over the paint button answers; it enters painting and moves on.
         WaitStep(1);
         Host.RunFrames(30);
         Assert.True(Guide.m_RevertMask.enabled);
-        Assert.False(Dimmed("BtnZindle"), "the paint button is dimmed");
-        Assert.True(DimmedAtFraction(0.1f, 0.9f) && DimmedAtFraction(0.5f, 0.5f), "the model page around the button is not dimmed");
-        Assert.True(Dimmed("BtnSelectBG"));
+        Assert.False(Guide.m_mutiRect.enabled);
+        Assert.True(Dimmed("BtnZindle") && DimmedAtFraction(0.1f, 0.9f) && DimmedAtFraction(0.5f, 0.5f), "the model page is not dark all over");
         Assert.True(HitAt("BtnZindle").transform.IsChildOf(Node("Click").transform));
         Assert.Equal("RevertMask", HitAtFraction(0.1f, 0.9f).name);
         Assert.Equal("RevertMask", HitAtFraction(0.5f, 0.5f).name);
