@@ -257,7 +257,12 @@ public partial class UI_IF_Game : BaseUIForm
         int ci = CurrentIndex;
         // A part switched by something other than the list (a script), or thumbnails taken out of their
         // items while the same part stays in play (all copies put back under the model), still show right.
-        if ((ci != _shownIndex || ThumbnailOutOfItem(ci)) && !PX_CoreData._instance._isItemMoving) RefreshItemList();
+        if ((ci != _shownIndex || ThumbnailOutOfItem(ci)) && !PX_CoreData._instance._isItemMoving)
+        {
+            // The small preview lights the part now in play too, not the one picked last in the list.
+            if (ci != _shownIndex && ci >= 0) ModelInstance?.SetUIFocusType(ci);
+            RefreshItemList();
+        }
         if (cur != null && ci >= 0 && ci < _itemScoreList.Count) ShowProgress(_itemScoreList[ci], cur.UnlockPer);
         if (_score != null) SetPercent(_score, PlayProgress());
 

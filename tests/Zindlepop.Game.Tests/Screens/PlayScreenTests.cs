@@ -219,6 +219,19 @@ public class PlayScreenTests : ScreenTestBase
     }
 
     [Fact]
+    public void APartSwitchedOutsideTheListIsTheOneLitInTheSmallPreview()
+    {
+        BootAndPlay(Claimed);
+        var parts = Model.CurSceneModel._drawingBoardList;
+        int lit = LayerMask.NameToLayer(PX_ConstData.Layer_UILight), dim = LayerMask.NameToLayer(PX_ConstData.Layer_UIDark);
+        Assert.Equal(new[] { lit, dim }, parts.Take(2).Select(p => p.gameObject.layer));
+        Game.SwitchPartInPlay(1);
+        Host.RunFrames(2);
+        Assert.Same(Model._uiDrawingBoardList[1], Game._drawingBoardData);
+        Assert.Equal(new[] { dim, lit }, parts.Take(2).Select(p => p.gameObject.layer));
+    }
+
+    [Fact]
     public void ProgressTextsFloorToWholePercentAndTurnGreenAtTheTop()
     {
         Assert.Equal("99%", ScreenKit.Percent(0.999f));
