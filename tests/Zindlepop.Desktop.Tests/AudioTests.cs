@@ -62,6 +62,19 @@ public sealed class DeviceAudioTests : IDisposable
 
     void Frames(int n) { for (int i = 0; i < n; i++) Assert.True(_host.RunFrame()); }
 
+    /// <summary>Runs frames until <paramref name="done"/>, for up to thirty seconds: the device plays on its own thread, which a loaded machine can keep waiting.</summary>
+    bool FramesUntil(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(30)) return false;
+            Assert.True(_host.RunFrame());
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     // ALSA's null device takes samples as fast as they come, so "still playing" cannot be watched
     // in real time here; the tests follow what the host hands to the device.
     [WindowFact]
@@ -69,7 +82,9 @@ public sealed class DeviceAudioTests : IDisposable
     {
         Assert.Equal(AlsaPresent, _host.AudioReady);
         var src = new GameObject("music").AddComponent<AudioSource>();
-        src.clip = new AudioClip("tone", Wav.Tone(0.15f), "wav");
+        // Long enough to be playing still at the last check below however slow the frames come
+        // (a frame counts for 0.1 s at most): a sound that has ended takes no volume.
+        src.clip = new AudioClip("tone", Wav.Tone(2f), "wav");
         src.Play();
         Frames(1);
         if (!_host.AudioReady)
@@ -131,7 +146,9 @@ public sealed class DeviceAudioTests : IDisposable
             if (!_host.AudioReady) return;
             Assert.Contains(warnings, w => w.Contains("'broken'"));
 
-            // A destroyed clip's decoded sound is freed (the sweep runs every 240 frames).
+            // A destroyed clip's decoded sound is freed (the sweep runs every 240 frames) once none of
+            // its one-shots plays any more, so first let them end.
+            Assert.True(FramesUntil(() => _host.Audio.OneShotsPlaying == 0), $"{_host.Audio.OneShotsPlaying} one-shots still play");
             int decoded = _host.Audio.DecodedClips;
             EngineObject.Destroy(tone);
             Frames(241);

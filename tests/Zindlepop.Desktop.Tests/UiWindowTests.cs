@@ -194,8 +194,11 @@ public sealed class UiWindowTests : IDisposable
         Assert.True(ui.Toggle.isOn);
         Assert.True(Scenes.Near(At(afterClick, Centre(ui.ToggleNode)), Coral, 20), "the check mark shows");
 
-        // Drag the list up by 300 screen pixels: the first row leaves its place.
+        // Drag the list up by 300 screen pixels: the first row leaves its place. Without inertia the
+        // content stops where the drag leaves it; its glide depends on frame times, and a glide that
+        // ends a whole number of row pairs further looks, in the sampled column, like no move at all.
         var c0 = Centre(ui.List);
+        ui.Scroll.inertia = false;
         ScriptedInput.QueueDrag(c0 - new Vector2(0, 150), c0 + new Vector2(0, 150), 8);
         for (int i = 0; i < 12; i++) _host.RunFrame();
         var afterDrag = Frame(30);
