@@ -4,6 +4,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.DataProtection;
@@ -193,6 +194,15 @@ public static class ServerHost
                     413 => "body is too large",
                     _ => "request refused",
                 });
+            });
+            // An upload's larger limit holds from the start: a refused upload's body (not signed in, too many)
+            // is then read to its end after the answer, and a client still sending it gets the refusal, not a
+            // connection closed under it.
+            app.Use((ctx, next) =>
+            {
+                if (ctx.Request.Path.StartsWithSegments("/api/v2/fbx_upload") && ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+                    size.MaxRequestBodySize = settings.MaxUploadBodyBytes;
+                return next(ctx);
             });
             app.UseAuthentication();
             app.UseRateLimiter();

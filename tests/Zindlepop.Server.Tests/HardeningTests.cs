@@ -74,6 +74,46 @@ public sealed class UploadBodyTests
         Assert.Equal(0, (await t.Server.Store.CountsAsync()).Models);
     }
 
+    public static TheoryData<string, bool, int, bool> Refusals() => new()
+    {
+        // what, signed in, answer, sent by the game (which waits for the go-ahead on large bodies)
+        { "not signed in", false, 401, true },
+        { "larger than an upload may be", true, 413, true },
+        // A client that sends its body at once gets the refusal too: the server reads the body to its end.
+        { "not signed in, the body sent at once", false, 401, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task An_upload_refused_before_its_body_is_read_still_gets_its_answer(string what, bool signedIn, int code, bool game)
+    {
+        _ = what;
+        // A client still sending a body the server refused unread used to meet a closed connection (broken
+        // pipe) instead of the answer, and the game took the refusal for a lost connection.
+        await using var t = await TestServer.StartAsync(overrides: new() { ["max_upload_body_bytes"] = "10000000", ["upload_burst"] = "100" });
+        var p = await t.LoginAsync("Pat");
+        var body = new byte[code == 413 ? 12_000_000 : 8_000_000];
+        for (int i = 0; i < 5; i++)
+        {
+            if (!game)
+            {
+                var (status, answer) = await t.SendAsync(HttpMethod.Post, "api/v2/fbx_upload", signedIn ? p.Bearer : null, new ByteArrayContent(body));
+                Assert.Equal((code, code), (status, (int)answer["code"]));
+                continue;
+            }
+            using var req = Zindlepop.Engine.WebRequest.Post(t.Server.Url.TrimEnd('/') + "/api/v2/fbx_upload", body);
+            if (signedIn) req.SetRequestHeader("Authorization", "Bearer " + p.Bearer);
+            req.timeout = 120;
+            req.SendWebRequest();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!req.isDone && watch.Elapsed < TimeSpan.FromSeconds(120)) await Task.Delay(10);
+            Assert.True(req.isDone, "no answer");
+            Assert.True(req.responseCode == code, $"request {i}: {req.responseCode} {req.error}");
+            Assert.Equal(code, (int)JsonNode.Parse(req.text)["code"]);
+        }
+        Assert.Equal(0, (await t.Server.Store.CountsAsync()).Models);
+    }
+
     public static TheoryData<string, string, string> Oversized() => new()
     {
         // what, JSON after the head, message part

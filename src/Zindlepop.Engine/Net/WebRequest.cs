@@ -13,7 +13,16 @@ public sealed class WebRequest : IDisposable
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(10),
+        // A busy server may take a moment to refuse; the body goes out anyway once this has passed.
+        Expect100ContinueTimeout = TimeSpan.FromSeconds(3),
     }) { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>
+    /// Bodies above this size are sent only once the server has said go ahead ("Expect: 100-continue"). A server
+    /// that refuses a request without reading its body (not signed in, too many uploads, too large) closes the
+    /// connection under a client still sending it, and the refusal would arrive as a broken connection.
+    /// </summary>
+    public const int ContinueAboveBytes = 64 * 1024;
 
     readonly List<KeyValuePair<string, string>> _headers = new();
     volatile bool _done;
@@ -95,6 +104,7 @@ public sealed class WebRequest : IDisposable
                 var content = new ProgressContent(uploadData, n => Interlocked.Add(ref _sent, n));
                 if (!string.IsNullOrEmpty(contentType)) content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
                 req.Content = content;
+                if (uploadData.Length > ContinueAboveBytes) req.Headers.ExpectContinue = true;
             }
             foreach (var (k, v) in _headers)
             {
