@@ -117,6 +117,15 @@ public static class ScreenKit
 
     public static T Find<T>(GameObject root, string name) where T : class => NodeHelper.GetTheChildNodeComponetScripts<T>(root, name);
 
+    /// <summary>A label under root given its text in the current language's face; a missing label is skipped.</summary>
+    public static void SetLabel(GameObject root, string node, string text)
+    {
+        var t = NodeHelper.FindTheChildNode(root, node)?.gameObject.GetComponent<Text>();
+        if (t == null) return;
+        LanguageMgr.GetInstance().SetFont(t);
+        t.text = text;
+    }
+
     public static GameObject FindGo(GameObject root, string name)
     {
         var t = NodeHelper.FindTheChildNode(root, name);

@@ -82,13 +82,7 @@ public class UI_IF_ShowModel : BaseUIForm, IShowModelRelays
         SetLabel("btn_ss_cancel/Label", 207);
     }
 
-    void SetLabel(string node, int id)
-    {
-        var t = NodeHelper.FindTheChildNode(gameObject, node)?.gameObject.GetComponent<Text>();
-        if (t == null) return;
-        LanguageMgr.GetInstance().SetFont(t);
-        t.text = Show(id) ?? "";
-    }
+    void SetLabel(string node, int id) => ScreenKit.SetLabel(gameObject, node, Show(id) ?? "");
 
     public override void Refresh()
     {

@@ -94,13 +94,7 @@ public class UI_IF_UploadModel : BaseUIForm, IUploadFormRelays
         SetLabel("TextGuideTips", 182);
     }
 
-    void SetLabel(string node, int id)
-    {
-        var t = NodeHelper.FindTheChildNode(gameObject, node)?.gameObject.GetComponent<Text>();
-        if (t == null) return;
-        LanguageMgr.GetInstance().SetFont(t);
-        t.text = Show(id) ?? "";
-    }
+    void SetLabel(string node, int id) => ScreenKit.SetLabel(gameObject, node, Show(id) ?? "");
 
     public override void Refresh()
     {

@@ -98,13 +98,7 @@ public class UI_NP_SharePage : BaseNormalPage, ISharePageRelays, IHomeCommunityP
         SetLabel("CaptionMy", 222);
     }
 
-    void SetLabel(string node, int id)
-    {
-        var t = NodeHelper.FindTheChildNode(gameObject, node)?.gameObject.GetComponent<Text>();
-        if (t == null) return;
-        LanguageMgr.GetInstance().SetFont(t);
-        t.text = HomeText.Get(id);
-    }
+    void SetLabel(string node, int id) => ScreenKit.SetLabel(gameObject, node, HomeText.Get(id));
 
     // --- shown / hidden ---
 
